@@ -1,0 +1,305 @@
+using System.Numerics;
+using Platform.Behaviours;
+using Platform.Hosting;
+using Platform.Physics;
+using Platform.Rendering;
+
+namespace Platform.Scenes;
+
+/// <summary>
+/// A loaded scene: its object tree, camera, lighting, shared materials, templates and physics.
+/// Objects are found by tag (active ones only); destruction is deferred to the end of the frame.
+/// </summary>
+public sealed class Scene : IDisposable
+{
+    private readonly List<SceneObject> _roots = [];
+    private readonly List<SceneObject> _all = [];
+    private readonly Dictionary<string, List<SceneObject>> _byTag = [];
+    private readonly List<SceneObject> _toDestroy = [];
+    private readonly List<Behaviour> _behaviours = [];
+    private readonly List<Behaviour> _pendingWake = [];
+    private readonly List<ParticleEmitter> _emitters = [];
+    private uint _spawnCount;
+
+    public Scene(string name, int buildIndex = -1, PhysicsSettings? physics = null)
+    {
+        Name = name;
+        BuildIndex = buildIndex;
+        Physics = new PhysicsWorld(physics);
+    }
+
+    public string Name { get; }
+
+    /// <summary>Position in the build order; -1 for a scene that is not in it.</summary>
+    public int BuildIndex { get; }
+
+    /// <summary>The engine running this scene; null until it is loaded into one.</summary>
+    public Engine? Engine { get; internal set; }
+
+    public Camera Camera { get; } = new();
+
+    public SceneLighting Lighting { get; } = new();
+
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>Shared materials by name.</summary>
+    public Dictionary<string, Material> Materials { get; } = [];
+
+    /// <summary>Objects to spawn, by name.</summary>
+    public Dictionary<string, Template> Templates { get; } = [];
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Every object of the scene that is not destroyed, parents before children.</summary>
+    public IReadOnlyList<SceneObject> AllObjects => _all;
+
+    internal IReadOnlyList<Behaviour> Behaviours => _behaviours;
+
+    /// <summary>Adds an object (and its children) at the top of the tree.</summary>
+    public SceneObject Add(SceneObject obj)
+    {
+        if (obj.Parent is null && !_roots.Contains(obj)) _roots.Add(obj);
+        Adopt(obj);
+        return obj;
+    }
+
+    internal void Adopt(SceneObject obj)
+    {
+        foreach (var o in obj.SelfAndDescendants())
+        {
+            if (o.Scene == this) continue;
+            o.Scene = this;
+            _all.Add(o);
+            Index(o);
+            foreach (var b in o.Behaviours) RegisterBehaviour(b);
+            if (o.Particles is { } emitter) _emitters.Add(emitter);
+            if (o.Body is not null || o.Colliders.Count > 0) Physics.OnBodyChanged(o);
+        }
+    }
+
+    /// <summary>Detaches an object tree from this scene without destroying it (it moves elsewhere).</summary>
+    internal void Release(SceneObject obj)
+    {
+        _roots.Remove(obj);
+        foreach (var o in obj.SelfAndDescendants())
+        {
+            if (o.Scene != this) continue;
+            _all.Remove(o);
+            Unindex(o, o.Tag);
+            Physics.Remove(o);
+            foreach (var b in o.Behaviours)
+            {
+                _behaviours.Remove(b);
+                _pendingWake.Remove(b);
+            }
+            o.Scene = null;
+        }
+    }
+
+    private void RegisterBehaviour(Behaviour b)
+    {
+        _behaviours.Add(b);
+        if (!b.IsAwake) _pendingWake.Add(b);
+    }
+
+    internal void OnBehaviourAdded(Behaviour b)
+    {
+        RegisterBehaviour(b);
+        if (Engine is not null) WakePending();
+    }
+
+    /// <summary>Wakes the behaviours of active objects that have not woken yet.</summary>
+    internal void WakePending()
+    {
+        if (Engine is null) return;
+        // A wake may add, move or destroy objects, so look for the next one afresh each time.
+        while (true)
+        {
+            Behaviour? next = null;
+            for (int i = 0; i < _pendingWake.Count; i++)
+            {
+                var b = _pendingWake[i];
+                if (b.IsDestroyed) { _pendingWake.RemoveAt(i--); continue; }
+                if (!b.SceneObject.ActiveInHierarchy) continue;
+                _pendingWake.RemoveAt(i);
+                next = b;
+                break;
+            }
+            if (next is null) return;
+            next.IsAwake = true;
+            Engine.Invoke(next, static x => x.OnWake());
+        }
+    }
+
+    internal void OnActiveChanged(SceneObject obj)
+    {
+        Physics.OnActiveChanged(obj);
+        if (obj.ActiveInHierarchy) WakePending();
+    }
+
+    private void Index(SceneObject o)
+    {
+        if (!_byTag.TryGetValue(o.Tag, out var list)) _byTag[o.Tag] = list = [];
+        list.Add(o);
+    }
+
+    private void Unindex(SceneObject o, string tag)
+    {
+        if (_byTag.TryGetValue(tag, out var list)) list.Remove(o);
+    }
+
+    internal void OnTagChanged(SceneObject o, string oldTag)
+    {
+        Unindex(o, oldTag);
+        Index(o);
+    }
+
+    /// <summary>The first active object with the tag, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return null;
+        foreach (var o in list)
+            if (!o.IsDestroyed && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>Every active object with the tag (objects marked for destruction still count until the frame ends).</summary>
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var result = new List<SceneObject>();
+        FindAllWithTag(tag, result);
+        return result;
+    }
+
+    /// <summary>Fills <paramref name="into"/> without allocating: for per-frame use.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        into.Clear();
+        if (!_byTag.TryGetValue(tag, out var list)) return;
+        foreach (var o in list)
+            if (!o.IsDestroyed && o.ActiveInHierarchy) into.Add(o);
+    }
+
+    /// <summary>How many active objects carry the tag.</summary>
+    public int CountWithTag(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return 0;
+        int n = 0;
+        foreach (var o in list)
+            if (!o.IsDestroyed && o.ActiveInHierarchy) n++;
+        return n;
+    }
+
+    /// <summary>The first object of that name (or path "A/B"), active or not.</summary>
+    public SceneObject? Find(string nameOrPath)
+    {
+        int slash = nameOrPath.IndexOf('/');
+        if (slash < 0)
+        {
+            foreach (var o in _all)
+                if (o.Name == nameOrPath && !o.IsDestroyed) return o;
+            return null;
+        }
+        var rootName = nameOrPath[..slash];
+        foreach (var r in _roots)
+            if (r.Name == rootName && r.FindChild(nameOrPath[(slash + 1)..]) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>Makes a copy of a template at a position and rotation, as a new top-level object.</summary>
+    public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation)
+    {
+        var obj = template.Create(this);
+        obj.Transform.LocalPosition = position;
+        obj.Transform.LocalRotation = rotation;
+        Add(obj);
+        if (obj.Particles is { } emitter) emitter.Play(unchecked(++_spawnCount * 2654435761u));
+        foreach (var o in obj.SelfAndDescendants())
+            if (o != obj && o.Particles is { HasPlayed: false } inner) inner.Play(unchecked(++_spawnCount * 2654435761u));
+        WakePending();
+        return obj;
+    }
+
+    /// <summary>Marks an object and its children for removal at the end of the frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsMarkedForDestruction || obj.IsDestroyed) return;
+        obj.IsMarkedForDestruction = true;
+        _toDestroy.Add(obj);
+    }
+
+    /// <summary>Removes what was marked. Called by the frame loop at the end of the frame.</summary>
+    internal void FlushDestroyed()
+    {
+        // Destroying can mark more (a behaviour's OnDestroyed may destroy others): loop until done.
+        while (_toDestroy.Count > 0)
+        {
+            var batch = _toDestroy.ToArray();
+            _toDestroy.Clear();
+            foreach (var obj in batch) DestroyNow(obj);
+        }
+    }
+
+    private void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        var all = obj.SelfAndDescendants().ToList();
+        obj.Transform.Parent?.DetachChild(obj.Transform);
+        _roots.Remove(obj);
+        foreach (var o in all)
+        {
+            o.IsDestroyed = true;
+            o.IsMarkedForDestruction = true;
+            Physics.Remove(o);
+            Unindex(o, o.Tag);
+            _all.Remove(o);
+            if (o.Particles is { } emitter) _emitters.Remove(emitter);
+            foreach (var b in o.Behaviours) EndBehaviour(b);
+        }
+    }
+
+    private void EndBehaviour(Behaviour b)
+    {
+        if (b.IsDestroyed) return;
+        b.IsDestroyed = true;
+        _behaviours.Remove(b);
+        _pendingWake.Remove(b);
+        if (Engine is not null)
+        {
+            Engine.Scheduler.Forget(b);
+            Engine.Invoke(b, static x => x.OnDestroyed());
+        }
+    }
+
+    /// <summary>Particle bursts of the scene, playing or waiting.</summary>
+    public IReadOnlyList<ParticleEmitter> Emitters => _emitters;
+
+    /// <summary>Moves bursts on; a burst that has ended removes its object.</summary>
+    internal void UpdateEmitters(float dt)
+    {
+        for (int i = 0; i < _emitters.Count; i++)
+        {
+            var e = _emitters[i];
+            if (!e.HasPlayed || e.Owner is not { IsMarkedForDestruction: false } owner) continue;
+            if (!e.Update(dt)) Destroy(owner);
+        }
+    }
+
+    /// <summary>Ends every behaviour and object: the scene is being replaced.</summary>
+    internal void Unload()
+    {
+        foreach (var o in _all.ToArray())
+        {
+            o.IsDestroyed = true;
+            foreach (var b in o.Behaviours) EndBehaviour(b);
+        }
+        _all.Clear();
+        _roots.Clear();
+        _byTag.Clear();
+        Dispose();
+    }
+
+    public void Dispose() => Physics.Dispose();
+
+    public override string ToString() => $"Scene '{Name}' (#{BuildIndex})";
+}

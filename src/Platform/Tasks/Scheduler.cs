@@ -1,0 +1,118 @@
+using Platform.Behaviours;
+
+namespace Platform.Tasks;
+
+/// <summary>
+/// The frame loop's timetable: calls scheduled "once after t seconds" and running frame tasks,
+/// both owned by behaviours and dropped when their owner ends.
+/// </summary>
+public sealed class Scheduler
+{
+    private readonly List<ScheduledCall> _calls = [];
+    private readonly List<FrameTask> _tasks = [];
+    private readonly Func<double> _now;
+    private readonly Func<long> _frame;
+    private long _sequence;
+
+    private readonly record struct ScheduledCall(Behaviour Owner, double Due, long Sequence, Action Method);
+
+    /// <param name="now">Total frame time in seconds.</param>
+    /// <param name="frame">The current frame number.</param>
+    public Scheduler(Func<double> now, Func<long> frame)
+    {
+        _now = now;
+        _frame = frame;
+    }
+
+    public int PendingCalls => _calls.Count;
+
+    public int RunningTasks => _tasks.Count;
+
+    internal void Schedule(Behaviour owner, float seconds, Action method)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        var call = new ScheduledCall(owner, _now() + Math.Max(0, seconds), _sequence++, method);
+        // Keep the list ordered by due time, then by scheduling order.
+        int i = _calls.Count;
+        while (i > 0 && _calls[i - 1].Due > call.Due) i--;
+        _calls.Insert(i, call);
+    }
+
+    internal FrameTask Start(Behaviour owner, FrameTask task)
+    {
+        if (task.IsStarted) throw new InvalidOperationException("a frame task runs only once; make a new one");
+        task.IsStarted = true;
+        task.Owner = owner;
+        _tasks.Add(task);
+        Advance(task, _frame());
+        return task;
+    }
+
+    internal void StopTasks(Behaviour owner)
+    {
+        foreach (var t in _tasks)
+            if (ReferenceEquals(t.Owner, owner)) t.Stop();
+    }
+
+    /// <summary>Runs the calls that are due, in due order.</summary>
+    internal void RunDueCalls(Action<Behaviour, Action> invoke)
+    {
+        double now = _now();
+        const double epsilon = 1e-7;
+        while (_calls.Count > 0 && _calls[0].Due <= now + epsilon)
+        {
+            var call = _calls[0];
+            _calls.RemoveAt(0);
+            if (call.Owner.IsDestroyed) continue;
+            invoke(call.Owner, call.Method);
+        }
+    }
+
+    /// <summary>Resumes every task whose wait is over. Tasks started in this frame wait for the next.</summary>
+    internal void ResumeTasks(Action<FrameTask, Action> guard)
+    {
+        long frame = _frame();
+        // Tasks started while resuming are appended and looked at in the next frame.
+        int count = _tasks.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var task = _tasks[i];
+            if (task.IsFinished) continue;
+            if (task.Owner is Behaviour { IsDestroyed: true }) { task.Stop(); continue; }
+            if (task.LastStepFrame >= frame || !IsWaitOver(task)) continue;
+            guard(task, () => Advance(task, frame));
+        }
+        _tasks.RemoveAll(static t => t.IsFinished);
+    }
+
+    /// <summary>Drops everything an ended behaviour owned.</summary>
+    internal void Forget(Behaviour owner)
+    {
+        _calls.RemoveAll(c => ReferenceEquals(c.Owner, owner));
+        foreach (var t in _tasks)
+            if (ReferenceEquals(t.Owner, owner)) t.Stop();
+    }
+
+    private bool IsWaitOver(FrameTask task) => task.Waiting switch
+    {
+        WaitSeconds => _now() + 1e-7 >= task.ResumeAt,
+        IWaitCondition condition => condition.IsDone,
+        FrameTask inner => inner.IsFinished,
+        _ => true,
+    };
+
+    private void Advance(FrameTask task, long frame)
+    {
+        task.LastStepFrame = frame;
+        if (!task.Step()) return;
+        switch (task.Waiting)
+        {
+            case WaitSeconds wait:
+                task.ResumeAt = _now() + Math.Max(0, wait.Seconds);
+                break;
+            case FrameTask { IsStarted: false } inner when task.Owner is Behaviour owner:
+                Start(owner, inner);
+                break;
+        }
+    }
+}
