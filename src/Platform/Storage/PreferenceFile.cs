@@ -1,0 +1,112 @@
+using System.Text.Json;
+
+namespace Platform.Storage;
+
+/// <summary>
+/// The on-disk form of the preferences:
+/// <c>{"format":"preferences","version":1,"ints":{...},"strings":{...}}</c>.
+/// </summary>
+internal static class PreferenceFile
+{
+    public const string FormatName = "preferences";
+    public const int CurrentVersion = 1;
+
+    public static byte[] Serialize(IReadOnlyDictionary<string, int> ints, IReadOnlyDictionary<string, string> strings)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            writer.WriteString("format", FormatName);
+            writer.WriteNumber("version", CurrentVersion);
+            writer.WriteStartObject("ints");
+            // Sorted so that the same store always gives the same file.
+            foreach (var pair in ints.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                writer.WriteNumber(pair.Key, pair.Value);
+            }
+            writer.WriteEndObject();
+            writer.WriteStartObject("strings");
+            foreach (var pair in strings.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                writer.WriteString(pair.Key, pair.Value);
+            }
+            writer.WriteEndObject();
+            writer.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>Reads a file's bytes into the two maps.</summary>
+    /// <exception cref="FormatException">the content is not a preferences file; the message says why.</exception>
+    public static void Parse(ReadOnlySpan<byte> content, Dictionary<string, int> ints, Dictionary<string, string> strings)
+    {
+        ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
+        if (content.StartsWith(bom))
+        {
+            content = content[bom.Length..];
+        }
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(content.ToArray());
+        }
+        catch (JsonException ex)
+        {
+            throw new FormatException($"not valid JSON: {ex.Message}", ex);
+        }
+        using (document)
+        {
+            JsonElement root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                throw new FormatException($"expected a JSON object, found {root.ValueKind}");
+            }
+            if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != FormatName)
+            {
+                throw new FormatException($"missing \"format\": \"{FormatName}\" header");
+            }
+            if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out int v))
+            {
+                throw new FormatException("missing or non-integer \"version\"");
+            }
+            if (v != CurrentVersion)
+            {
+                throw new FormatException($"unsupported version {v} (this build reads version {CurrentVersion})");
+            }
+            foreach (var member in Section(root, "ints"))
+            {
+                if (member.Value.ValueKind != JsonValueKind.Number || !member.Value.TryGetInt32(out int value))
+                {
+                    throw new FormatException($"ints.{member.Name}: expected a 32-bit integer, found {member.Value.GetRawText()}");
+                }
+                ints[member.Name] = value;
+            }
+            foreach (var member in Section(root, "strings"))
+            {
+                if (member.Value.ValueKind != JsonValueKind.String)
+                {
+                    throw new FormatException($"strings.{member.Name}: expected a string, found {member.Value.GetRawText()}");
+                }
+                if (ints.ContainsKey(member.Name))
+                {
+                    throw new FormatException($"key '{member.Name}' holds both an int and a string");
+                }
+                strings[member.Name] = member.Value.GetString()!;
+            }
+        }
+    }
+
+    private static IEnumerable<JsonProperty> Section(JsonElement root, string name)
+    {
+        if (!root.TryGetProperty(name, out var section))
+        {
+            return [];
+        }
+        if (section.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException($"\"{name}\": expected an object, found {section.ValueKind}");
+        }
+        return section.EnumerateObject();
+    }
+}
