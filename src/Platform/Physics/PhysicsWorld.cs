@@ -77,14 +77,14 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var collider in owner.Colliders)
             foreach (var shape in BuildShapes(collider, scale))
             {
-                native.AddShape(shape, setMassInertia: false);
+                native.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 _colliderOf[shape] = collider;
             }
         if (owner.Colliders.Count == 0)
         {
             // A body without colliders still moves; a tiny trigger sphere gives it mass properties.
             var shape = new SphereShape(0.01f);
-            native.AddShape(shape, setMassInertia: false);
+            native.AddShape(shape, MassInertiaUpdateMode.Preserve);
             _colliderOf[shape] = new SphereCollider { IsTrigger = true, Radius = 0.01f };
         }
 
@@ -100,6 +100,8 @@ public sealed class PhysicsWorld : IDisposable
 
         if (owner.Body is { } body)
         {
+            var velocity = body.Velocity;
+            var spin = body.AngularVelocity;
             body.Native = native;
             native.SetMassInertia(body.Mass);
             ApplyMotionType(body, native);
@@ -107,7 +109,8 @@ public sealed class PhysicsWorld : IDisposable
             native.Restitution = body.Restitution;
             native.Friction = body.Friction;
             body.SyncedVersion = -1;
-            native.Velocity = ToJ(body.Velocity == Vector3.Zero ? Vector3.Zero : body.Velocity);
+            native.Velocity = ToJ(velocity);
+            native.AngularVelocity = ToJ(spin);
             _bodies.Add(body);
         }
         else
@@ -148,13 +151,17 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var shape in entry.Native.Shapes) _colliderOf.Remove(shape);
         entry.Native.BeginCollide -= _onBegin;
         entry.Native.EndCollide -= _onEnd;
-        if (entry.InWorld) _world.Remove(entry.Native);
         if (owner.Body is { } body)
         {
-            body.Velocity = ToVector(entry.Native.Velocity);
+            // Keep the motion on our side: the engine body is gone after this.
+            var velocity = entry.InWorld ? ToVector(entry.Native.Velocity) : body.Velocity;
+            var spin = entry.InWorld ? ToVector(entry.Native.AngularVelocity) : body.AngularVelocity;
             body.Native = null;
+            body.Velocity = velocity;
+            body.AngularVelocity = spin;
             _bodies.Remove(body);
         }
+        if (entry.InWorld) _world.Remove(entry.Native);
     }
 
     /// <summary>Follows an object being shown or hidden: hidden objects do not collide.</summary>
@@ -186,9 +193,13 @@ public sealed class PhysicsWorld : IDisposable
         else
         {
             ForgetContactsOf(entry.Native);
-            var velocity = entry.Native.Velocity;
+            if (entry.Owner.Body is { } body)
+            {
+                var velocity = ToVector(entry.Native.Velocity);
+                body.Native = null;
+                body.Velocity = velocity;
+            }
             _world.Remove(entry.Native);
-            if (entry.Owner.Body is { } body) body.Velocity = ToVector(velocity);
         }
     }
 

@@ -60,6 +60,7 @@ public sealed class Scene : IDisposable
     {
         if (obj.Parent is null && !_roots.Contains(obj)) _roots.Add(obj);
         Adopt(obj);
+        WakePending();
         return obj;
     }
 
