@@ -22,4 +22,7 @@ public interface IScreenOverlay
 
     /// <summary>Advances the overlay's own time (a video's progress, a close button appearing).</summary>
     void Update(float deltaSeconds);
+
+    /// <summary>Draws the overlay in reference units; called by the window after the scene and its UI.</summary>
+    void Draw(IUiPainter painter, UiCanvas canvas);
 }
