@@ -55,6 +55,7 @@ internal sealed class DesktopGame : Game
         _settings = settings;
         _log = log;
         _pacer = new FramePacer(settings.FramesPerSecond);
+        GlLibraryPin.Ensure();
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = settings.Width,

@@ -9,8 +9,10 @@ namespace Platform.Desktop.Rendering;
 /// Draws every live particle of the loaded scenes' emitters as its small mesh: ordinary ones lit
 /// and blended by their fading colour, glowing ones unlit and added on top.
 /// </summary>
-internal sealed class ParticleRenderer(GpuMeshes meshes, SurfaceEffect surface)
+internal sealed class ParticleRenderer(GpuMeshes meshes, SurfaceEffect surface) : IDisposable
 {
+    private readonly BlendState _additive = RenderStates.NewAdditive();
+
     public int DrawnParticles { get; private set; }
 
     public void Draw(GraphicsDevice device, IReadOnlyList<Scene> scenes)
@@ -20,7 +22,7 @@ internal sealed class ParticleRenderer(GpuMeshes meshes, SurfaceEffect surface)
         device.DepthStencilState = DepthStencilState.DepthRead;
         device.BlendState = BlendState.AlphaBlend;
         DrawAll(device, scenes, glow: false);
-        device.BlendState = RenderStates.Additive;
+        device.BlendState = _additive;
         DrawAll(device, scenes, glow: true);
     }
 
@@ -45,6 +47,8 @@ internal sealed class ParticleRenderer(GpuMeshes meshes, SurfaceEffect surface)
                 }
             }
     }
+
+    public void Dispose() => _additive.Dispose();
 
     private static Quaternion ToXna(System.Numerics.Quaternion q) => new(q.X, q.Y, q.Z, q.W);
 }

@@ -2,7 +2,11 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Platform.Desktop.Rendering;
 
-/// <summary>The fixed states the renderer switches between. Every colour it draws is premultiplied.</summary>
+/// <summary>
+/// States the renderer switches between. Every colour it draws is premultiplied. MonoGame's
+/// built-in states serve every device; a state made here belongs to the first device that uses
+/// it, so <see cref="NewAdditive"/> makes one per renderer.
+/// </summary>
 internal static class RenderStates
 {
     /// <summary>
@@ -12,7 +16,7 @@ internal static class RenderStates
     public static readonly RasterizerState OutsideFaces = RasterizerState.CullClockwise;
 
     /// <summary>Premultiplied colours added on top: glows.</summary>
-    public static readonly BlendState Additive = new()
+    public static BlendState NewAdditive() => new()
     {
         Name = "PremultipliedAdditive",
         ColorSourceBlend = Blend.One,

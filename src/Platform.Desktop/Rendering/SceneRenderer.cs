@@ -104,5 +104,6 @@ internal sealed class SceneRenderer : IDisposable
         _meshes.Dispose();
         _surface.Dispose();
         _shadows.Dispose();
+        _particles.Dispose();
     }
 }

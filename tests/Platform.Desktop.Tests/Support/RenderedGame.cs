@@ -1,0 +1,58 @@
+using Platform.Desktop.Capture;
+using Platform.Desktop.Hosting;
+using Platform.Hosting;
+using Platform.Logging;
+using Platform.SceneFiles;
+using Platform.Scenes;
+
+namespace Platform.Desktop.Tests.Support;
+
+/// <summary>
+/// A real game window drawn offscreen with Mesa's software renderer, stepped one frame at a time.
+/// Scenes come from JSON text, as the game's scene files are written.
+/// </summary>
+internal sealed class RenderedGame : IDisposable
+{
+    private readonly SceneFileLoader _loader = new(Path.GetTempPath(), new BehaviourTypes());
+
+    public RenderedGame(int width = 360, int height = 640)
+    {
+        NativeEnvironment.Set("SDL_VIDEODRIVER", "offscreen");
+        Engine = TestServices.Engine(Log, width, height);
+        Game = new DesktopGame(Engine, new WindowSettings
+        {
+            Title = "test",
+            Width = width,
+            Height = height,
+            FixedFrameSeconds = 1f / 60f,
+            PaceFrames = false,
+        }, Log);
+    }
+
+    public MemoryLog Log { get; } = new();
+
+    public Engine Engine { get; }
+
+    public DesktopGame Game { get; }
+
+    /// <summary>Makes the scene of this JSON text the active one.</summary>
+    public Scene Load(string json)
+    {
+        var scene = _loader.Parse("test", json);
+        Engine.Scenes.Activate(scene);
+        return scene;
+    }
+
+    /// <summary>Runs one frame (update and drawing) and reads back what the window shows.</summary>
+    public FramePixels Frame()
+    {
+        Game.RunOneFrame();
+        return Game.CaptureFrame() ?? throw new InvalidOperationException("the game drew nothing");
+    }
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        Engine.Dispose();
+    }
+}
