@@ -240,7 +240,7 @@ public class SceneRenderingTests
                 {
                   "camera": { "position": [0, 7, -7], "lookAt": [0, 0, 0], "background": {{Background}} },
                   "light": { "direction": [0, -1, 0] },
-                  "materials": { "field": [0.8, 0.8, 0.8], "red": [0.9, 0.3, 0.2] },
+                  "materials": { "field": [0.5, 0.5, 0.5], "red": [0.9, 0.3, 0.2] },
                   "objects": [
                     { "name": "Field", "mesh": "plane", "material": "field", "scale": [20, 1, 20] },
                     { "name": "Cube", "mesh": "cube", "material": "red", "position": [0, 0.5, 0], {{bodyJson}} "scale": [1, 1, 1] }
@@ -248,7 +248,7 @@ public class SceneRenderingTests
                 }
                 """);
             var frame = game.Frame();
-            var p = game.Engine.Scenes.ActiveScene!.Camera.WorldToScreen(new Vector3(0.8f, 0, 0));
+            var p = game.Engine.Scenes.ActiveScene!.Camera.WorldToScreen(new Vector3(0.62f, 0, 0));
             return new FramePixelsPair(frame, ((int)p.X, (int)p.Y));
         }
         var plain = Draw(body: false);
