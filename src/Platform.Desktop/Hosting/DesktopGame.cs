@@ -150,8 +150,9 @@ internal sealed class DesktopGame : Game
         _uiDrawer.Draw(_engine, painter);
         _readout.Draw(painter);
         painter.End();
-        if (_ranFrame) SaveScreenshotsOf(_engine.Time.FrameCount, target);
+        // Presenting resolves the multisampled frame; only then can it be read back.
         target.Present();
+        if (_ranFrame) SaveScreenshotsOf(_engine.Time.FrameCount, target);
         if (_ranFrame) _readout.Record(_frameSeconds, _updateMs, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         base.Draw(gameTime);
         if (_exitAfterDraw) Exit();

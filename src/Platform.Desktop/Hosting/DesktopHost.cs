@@ -21,8 +21,10 @@ public static class DesktopHost
     public const int ScreenshotFailedExitCode = 5;
 
     /// <summary>Null when a window can open for these options; otherwise one line saying why not and what to run instead.</summary>
-    public static string? DisplayProblem(LaunchOptions options, DesktopApp app) =>
-        DisplayCheck.Problem(options.Offscreen, Environment.GetEnvironmentVariable, DisplayCheck.PlatformNeedsDisplayServer) is { } reason
+    public static string? DisplayProblem(LaunchOptions options, DesktopApp app) => DisplayProblem(options, app, Environment.GetEnvironmentVariable);
+
+    internal static string? DisplayProblem(LaunchOptions options, DesktopApp app, Func<string, string?> environment) =>
+        DisplayCheck.Problem(options.Offscreen, environment, DisplayCheck.PlatformNeedsDisplayServer) is { } reason
             ? NoWindowLine(reason, app)
             : null;
 
@@ -30,10 +32,12 @@ public static class DesktopHost
     /// Opens the window for an engine whose first scene is loaded and runs it; returns the exit
     /// code. Errors that keep the window from opening are one line on <paramref name="error"/>.
     /// </summary>
-    public static int Run(EngineBundle bundle, LaunchOptions options, DesktopApp app, TextWriter? error = null)
+    public static int Run(EngineBundle bundle, LaunchOptions options, DesktopApp app, TextWriter? error = null) =>
+        Run(bundle, options, app, error ?? Console.Error, Environment.GetEnvironmentVariable);
+
+    internal static int Run(EngineBundle bundle, LaunchOptions options, DesktopApp app, TextWriter error, Func<string, string?> environment)
     {
-        error ??= Console.Error;
-        if (DisplayProblem(options, app) is { } problem)
+        if (DisplayProblem(options, app, environment) is { } problem)
         {
             error.WriteLine(problem);
             return NoDisplayExitCode;

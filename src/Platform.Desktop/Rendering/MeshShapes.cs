@@ -201,9 +201,10 @@ internal static class MeshShapes
                 yield return Vector3.Normalize(new(0, s, t * phi));
                 yield return Vector3.Normalize(new(s, t * phi, 0));
                 yield return Vector3.Normalize(new(t * phi, 0, s));
-                yield return Vector3.Normalize(new(0, s * inv, t * phi));
-                yield return Vector3.Normalize(new(s * inv, t * phi, 0));
-                yield return Vector3.Normalize(new(t * phi, 0, s * inv));
+                // The dodecahedron dual to the icosahedron above: its vertices sit over the faces.
+                yield return Vector3.Normalize(new(0, s * phi, t * inv));
+                yield return Vector3.Normalize(new(s * inv, 0, t * phi));
+                yield return Vector3.Normalize(new(t * phi, s * inv, 0));
                 yield return Vector3.Normalize(new(s, t, 1));
                 yield return Vector3.Normalize(new(s, t, -1));
             }

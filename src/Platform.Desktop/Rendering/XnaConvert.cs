@@ -25,9 +25,12 @@ internal static class XnaConvert
     public static Xna.Color Premultiplied(this Core.Color c)
     {
         float a = Math.Clamp(c.A, 0f, 1f);
-        return new Xna.Color(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
+        return new Xna.Color(ToByte(c.R * a), ToByte(c.G * a), ToByte(c.B * a), ToByte(a));
     }
 
     /// <summary>An opaque colour (alpha ignored), for clearing.</summary>
-    public static Xna.Color Opaque(this Core.Color c) => new(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), 1f);
+    public static Xna.Color Opaque(this Core.Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), (byte)255);
+
+    // Rounded, where MonoGame's float constructor truncates and so darkens every colour a little.
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

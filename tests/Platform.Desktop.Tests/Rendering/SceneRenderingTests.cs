@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Desktop.Capture;
 using Platform.Desktop.Tests.Support;
 using Platform.Rendering;
 using Platform.Scenes;
@@ -258,5 +259,5 @@ public class SceneRenderingTests
             $"the field beside the body should be darker: {shadowed.Frame[x, y]} against {plain.Frame[x, y]}"), ("plain", plain.Frame), ("shadowed", shadowed.Frame));
     }
 
-    private sealed record FramePixelsPair(Capture.FramePixels Frame, (int X, int Y) Probe);
+    private sealed record FramePixelsPair(FramePixels Frame, (int X, int Y) Probe);
 }

@@ -1,0 +1,41 @@
+using Platform.Desktop.Diagnostics;
+
+namespace Platform.Desktop.Tests.Diagnostics;
+
+public class FrameTimeReadoutTests
+{
+    [Fact]
+    public void The_texts_show_averages_over_the_last_refresh_period()
+    {
+        var readout = new FrameTimeReadout();
+        for (int i = 0; i < 15; i++) readout.Record(1 / 60.0, updateMs: 2, drawMs: 4);
+        Assert.Equal(0, readout.Refreshes);
+        Assert.Equal("-- fps", readout.FramesText);
+        // The 15th frame at 60 a second reaches 0.25 s.
+        readout.Record(1 / 60.0, 4, 8);
+        Assert.Equal(1, readout.Refreshes);
+        Assert.Equal("60 fps", readout.FramesText);
+        Assert.Equal("update 2.13 ms", readout.UpdateText);
+        Assert.Equal("draw 4.25 ms", readout.DrawText);
+    }
+
+    [Fact]
+    public void Between_refreshes_a_frame_allocates_nothing()
+    {
+        var readout = new FrameTimeReadout();
+        readout.Record(0.3, 1, 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) readout.Record(0.01, 1, 1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, readout.Refreshes);
+    }
+
+    [Fact]
+    public void A_broken_frame_time_counts_as_no_time()
+    {
+        var readout = new FrameTimeReadout();
+        readout.Record(double.NaN, 1, 1);
+        readout.Record(-5, 1, 1);
+        Assert.Equal(0, readout.Refreshes);
+    }
+}

@@ -1,0 +1,184 @@
+using Platform.Desktop.Hosting;
+using Platform.Desktop.Tests.Support;
+using Platform.Hosting;
+using Platform.Logging;
+using Platform.SceneFiles;
+using SixLabors.ImageSharp;
+using SixLabors.ImageSharp.PixelFormats;
+
+namespace Platform.Desktop.Tests.Hosting;
+
+/// <summary>The host as the game's program runs it: options in, a window offscreen, files out.</summary>
+[Collection(RenderedCollection.Name)]
+public sealed class DesktopHostTests : IDisposable
+{
+    private static readonly DesktopApp App = new("Host test", "run it with --offscreen");
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "desktop-host-" + Guid.NewGuid().ToString("N"));
+    private readonly MemoryLog _log = new();
+
+    public DesktopHostTests()
+    {
+        var scenes = Directory.CreateDirectory(Path.Combine(_folder, "scenes")).FullName;
+        Directory.CreateDirectory(Path.Combine(_folder, "streaming"));
+        File.WriteAllText(Path.Combine(scenes, "build-order.txt"), "Start\n");
+        File.WriteAllText(Path.Combine(scenes, "Start.json"), """
+            {
+              "camera": { "position": [0, 0, -10], "lookAt": [0, 0, 0], "background": [0.2, 0.4, 0.6] },
+              "objects": [ { "name": "Canvas", "ui": { "kind": "canvas" }, "children": [
+                { "name": "Title", "ui": { "kind": "label", "text": "Hello 你好", "anchor": [0.5, 0.5], "size": [900, 200], "fontSize": 100 } } ] } ]
+            }
+            """);
+    }
+
+    private EngineBundle Bundle(LaunchOptions options)
+    {
+        var bundle = EngineFactory.Create(new GameDefinition
+        {
+            ScenesFolder = Path.Combine(_folder, "scenes"),
+            StreamingAssetsFolder = Path.Combine(_folder, "streaming"),
+            Behaviours = new BehaviourTypes(),
+            DataFolderName = "desktop-host-test",
+        }, options with { DataDir = Path.Combine(_folder, "data") }, headless: false, log: _log);
+        Assert.True(bundle.Engine.Scenes.LoadSceneNow("Start"), string.Join("\n", _log.Lines.Select(l => l.Line)));
+        return bundle;
+    }
+
+    private string PathOf(string file) => Path.Combine(_folder, file);
+
+    [Fact]
+    public void An_offscreen_run_stops_after_its_frames_and_saves_the_frames_asked_for()
+    {
+        var options = new LaunchOptions
+        {
+            Offscreen = true,
+            Frames = 6,
+            WindowWidth = 300,
+            WindowHeight = 500,
+            Screenshot = PathOf("shots/last.png"),
+            ScreenshotsAt = [new(2, PathOf("shots/two.png")), new(4, PathOf("four.png"))],
+        };
+        using var bundle = Bundle(options);
+        var error = new StringWriter();
+        int code = DesktopHost.Run(bundle, options, App, error);
+
+        Assert.Equal(0, code);
+        Assert.Equal("", error.ToString());
+        Assert.Equal(6, bundle.Engine.Time.FrameCount);
+        foreach (var file in new[] { "shots/last.png", "shots/two.png", "four.png" })
+        {
+            using var image = Image.Load<Rgba32>(PathOf(file));
+            Assert.Equal((300, 500), (image.Width, image.Height));
+            var corner = image[0, 0];
+            Assert.Equal((51, 102, 153, 255), ((int)corner.R, (int)corner.G, (int)corner.B, (int)corner.A));
+            // The title is drawn, white, across the middle.
+            int white = 0;
+            for (int x = 0; x < image.Width; x++)
+                if (image[x, 250].R > 200 && image[x, 250].B > 200) white++;
+            Assert.True(white > 10, $"{file}: no title across the middle");
+        }
+        Assert.Contains(_log.Lines, l => l.Line.Contains("Screenshot of frame 2 saved"));
+    }
+
+    [Fact]
+    public void A_numbered_screenshot_shows_that_very_frame()
+    {
+        var options = new LaunchOptions { Offscreen = true, Frames = 5, ScreenshotsAt = [new(3, PathOf("three.png"))], Screenshot = PathOf("five.png") };
+        using var bundle = Bundle(options);
+        var painter = new Platform.Scenes.SceneObject("Painter");
+        painter.AddBehaviour(new BackgroundByFrame());
+        bundle.Engine.Scenes.ActiveScene!.Add(painter);
+        Assert.Equal(0, DesktopHost.Run(bundle, options, App, new StringWriter()));
+        using var three = Image.Load<Rgba32>(PathOf("three.png"));
+        using var five = Image.Load<Rgba32>(PathOf("five.png"));
+        Assert.Equal(BackgroundByFrame.RedOf(3), three[0, 0].R);
+        Assert.Equal(BackgroundByFrame.RedOf(5), five[0, 0].R);
+    }
+
+    [Fact]
+    public void A_screenshot_of_a_frame_never_reached_fails_the_run_with_a_reason()
+    {
+        var options = new LaunchOptions { Offscreen = true, Frames = 3, ScreenshotsAt = [new(50, PathOf("late.png"))] };
+        using var bundle = Bundle(options);
+        int code = DesktopHost.Run(bundle, options, App, new StringWriter());
+        Assert.Equal(DesktopHost.ScreenshotFailedExitCode, code);
+        Assert.False(File.Exists(PathOf("late.png")));
+        Assert.Contains(_log.Lines, l => l.Severity == LogSeverity.Error && l.Line.Contains("frame 50 was never drawn") && l.Line.Contains("frame 3"));
+    }
+
+    [Fact]
+    public void A_quit_from_the_game_ends_the_run_after_drawing_that_frame()
+    {
+        var options = new LaunchOptions { Offscreen = true, Frames = 100, Screenshot = PathOf("quit.png") };
+        using var bundle = Bundle(options);
+        var quitter = new Platform.Scenes.SceneObject("Quitter");
+        quitter.AddBehaviour(new QuitOnFrame { Frame = 4 });
+        bundle.Engine.Scenes.ActiveScene!.Add(quitter);
+        Assert.Equal(0, DesktopHost.Run(bundle, options, App, new StringWriter()));
+        Assert.Equal(4, bundle.Engine.Time.FrameCount);
+        Assert.True(File.Exists(PathOf("quit.png")));
+    }
+
+    [Fact]
+    public void A_recorded_session_is_written_as_a_timeline_to_replay()
+    {
+        var options = new LaunchOptions { Offscreen = true, Frames = 2, Seed = 42, Record = PathOf("session.json") };
+        using var bundle = Bundle(options);
+        Assert.Equal(0, DesktopHost.Run(bundle, options, App, new StringWriter()));
+        var timeline = Platform.Input.InputTimeline.Load(PathOf("session.json"));
+        Assert.Equal(42, timeline.Seed);
+        Assert.Equal("Start", timeline.Scene);
+        Assert.Equal((540, 960), (timeline.ScreenWidth, timeline.ScreenHeight));
+    }
+
+    [Fact]
+    public void Without_a_display_the_run_is_one_line_naming_the_offscreen_command()
+    {
+        var options = new LaunchOptions();
+        using var bundle = Bundle(options);
+        var error = new StringWriter();
+        int code = DesktopHost.Run(bundle, options, App, error, _ => null);
+        if (!DisplayCheck.PlatformNeedsDisplayServer)
+        {
+            Assert.Equal("", error.ToString());
+            return;
+        }
+        Assert.Equal(DesktopHost.NoDisplayExitCode, code);
+        var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("DISPLAY", lines[0]);
+        Assert.EndsWith("run it with --offscreen", lines[0].TrimEnd());
+        Assert.Equal(0, bundle.Engine.Time.FrameCount);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder is harmless.
+        }
+    }
+}
+
+/// <summary>Sets the camera's background from the frame number, so every frame looks different.</summary>
+public sealed class BackgroundByFrame : Platform.Behaviours.Behaviour
+{
+    public static byte RedOf(long frame) => (byte)(frame * 40);
+
+    protected override void OnFrame() =>
+        SceneObject.Scene!.Camera.Background = new Platform.Core.Color(RedOf(Time.FrameCount) / 255f, 0, 0);
+}
+
+/// <summary>Asks the engine to quit in a given frame.</summary>
+public sealed class QuitOnFrame : Platform.Behaviours.Behaviour
+{
+    public long Frame = 1;
+
+    protected override void OnFrame()
+    {
+        if (Time.FrameCount == Frame) Engine.Quit();
+    }
+}
