@@ -1,3 +1,5 @@
+using Platform.Ads;
+using Platform.Ads.Settings;
 using Platform.Assets;
 using Platform.Behaviours;
 using Platform.Device;
@@ -26,7 +28,8 @@ namespace Platform.Hosting;
 /// physics-step methods, one physics step, then first-contact reports;</item>
 /// <item>behaviours that have not started start, then every behaviour's per-frame method runs;</item>
 /// <item>scheduled calls that are due run, and frame tasks resume;</item>
-/// <item>late per-frame work: behaviours' late methods, particles, camera shake;</item>
+/// <item>late per-frame work: behaviours' late methods, particles, camera shake, screen overlays,
+/// then the simulated ad networks (the callbacks due in this frame are raised and done);</item>
 /// <item>objects marked for destruction are removed, then a requested scene load happens.</item>
 /// </list>
 /// Drawing, in the window, follows.
@@ -39,6 +42,7 @@ public sealed class Engine : IDisposable
     private readonly List<IScreenOverlay> _overlays = [];
     private double _accumulator;
     private WebClient? _web;
+    private AdNetworks? _ads;
 
     public Engine(EngineServices services, EngineOptions? options = null)
     {
@@ -92,6 +96,18 @@ public sealed class Engine : IDisposable
     public WebClient Web => _web ??= (_services.WebFactory ?? throw new InvalidOperationException("this engine was built without web access"))(MainThread);
 
     public MainThreadQueue MainThread { get; } = new();
+
+    /// <summary>The simulated ad networks, made on first use from <c>adsim.json</c> in the data folder.</summary>
+    public AdNetworks Ads => _ads ??= new AdNetworks(this, AdSimSettingsFile.Load(DataFolder, Log));
+
+    /// <summary>Makes the ad networks from <paramref name="settings"/> instead of the data folder's file (tests, tools).</summary>
+    /// <exception cref="InvalidOperationException">the ad networks were made already.</exception>
+    public AdNetworks UseAdSettings(AdSimSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (_ads is not null) throw new InvalidOperationException("the ad networks of this engine exist already");
+        return _ads = new AdNetworks(this, settings);
+    }
 
     public Scheduler Scheduler { get; }
 
@@ -264,6 +280,7 @@ public sealed class Engine : IDisposable
             overlay.Update(delta);
             if (overlay.IsClosed) _overlays.RemoveAt(i);
         }
+        _ads?.Update(delta);
     }
 
     private void EndFrame()
