@@ -17,6 +17,7 @@ internal sealed class SimulatedUnityAds : SimulatedNetwork, IUnityAdsClient
     // Guarded by the lock, except the listener array, which is replaced whole and read when raising.
     private readonly Dictionary<string, UnityPlacement> _placements = [];
     private volatile IUnityAdsListener[] _listeners = [];
+    private readonly List<Action> _afterInit = [];
     private bool _initStarted;
     private bool _initialized;
 
@@ -61,6 +62,8 @@ internal sealed class SimulatedUnityAds : SimulatedNetwork, IUnityAdsClient
                 _initialized = true;
                 foreach (var p in _placements.Values)
                     if (p.Format != AdFormat.Banner) Fetch(p);
+                foreach (var step in _afterInit) step();
+                _afterInit.Clear();
             });
         }
     }
@@ -124,6 +127,18 @@ internal sealed class SimulatedUnityAds : SimulatedNetwork, IUnityAdsClient
     }
 
     internal bool Initialized => _initialized;
+
+    /// <summary>
+    /// Runs <paramref name="step"/> now when initialized, or when an initialization under way
+    /// completes; false when nothing has initialized the client. Under the lock.
+    /// </summary>
+    internal bool WhenInitialized(Action step)
+    {
+        if (_initialized) step();
+        else if (_initStarted) _afterInit.Add(step);
+        else return false;
+        return true;
+    }
 
     internal void RaiseToListeners(Action<IUnityAdsListener> call) => Raise(() =>
     {

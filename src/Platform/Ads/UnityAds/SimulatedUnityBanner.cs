@@ -32,30 +32,32 @@ internal sealed class SimulatedUnityBanner(SimulatedUnityAds network) : IUnityAd
         {
             network.Placement(placementId).Format = AdFormat.Banner;
             network.Book.Loading(placementId, AdFormat.Banner);
-            if (!network.Initialized)
+            // A load during initialization waits for it; one before any initialization fails.
+            if (network.WhenInitialized(() => StartLoad(placementId, options))) return;
+            network.After(0, () =>
             {
-                network.After(0, () =>
-                {
-                    network.Book.Loaded(placementId, AdFormat.Banner, filled: false);
-                    network.Raise(() => options.ErrorCallback?.Invoke("Unity Ads is not initialized"));
-                });
-                return;
-            }
-            var outcome = network.DrawOutcome(network.Profile(placementId, AdFormat.Banner));
-            network.After(outcome.DelaySeconds, () =>
-            {
-                network.Book.Loaded(placementId, AdFormat.Banner, outcome.Filled);
-                if (outcome.Filled)
-                {
-                    _loaded.Add(placementId);
-                    network.Raise(() => options.LoadCallback?.Invoke());
-                }
-                else
-                {
-                    network.Raise(() => options.ErrorCallback?.Invoke(outcome.FailureMessage));
-                }
+                network.Book.Loaded(placementId, AdFormat.Banner, filled: false);
+                network.Raise(() => options.ErrorCallback?.Invoke("Unity Ads is not initialized"));
             });
         }
+    }
+
+    private void StartLoad(string placementId, UnityBannerLoadOptions options)
+    {
+        var outcome = network.DrawOutcome(network.Profile(placementId, AdFormat.Banner));
+        network.After(outcome.DelaySeconds, () =>
+        {
+            network.Book.Loaded(placementId, AdFormat.Banner, outcome.Filled);
+            if (outcome.Filled)
+            {
+                _loaded.Add(placementId);
+                network.Raise(() => options.LoadCallback?.Invoke());
+            }
+            else
+            {
+                network.Raise(() => options.ErrorCallback?.Invoke(outcome.FailureMessage));
+            }
+        });
     }
 
     public void Show(string placementId, UnityBannerShowOptions options)
