@@ -43,6 +43,8 @@ public sealed class Engine : IDisposable
     private double _accumulator;
     private WebClient? _web;
     private AdNetworks? _ads;
+    private bool _pointerHeldUnderCapture;
+    private bool _capturedLastFrame;
 
     public Engine(EngineServices services, EngineOptions? options = null)
     {
@@ -181,19 +183,32 @@ public sealed class Engine : IDisposable
 
     private void PollInput()
     {
+        var owner = TopPointerOwner();
+        // A capture shows the game the pointer released, which also hides a held pointer from
+        // the input source's next poll; give it back, so the owning overlay sees the release.
+        if (owner is not null && _pointerHeldUnderCapture) Input.PressPointer(Input.PointerPosition);
         Input.BeginFrame();
         InputSource?.Poll(Input, Time.FrameCount);
         Input.ReleaseCapture();
-        for (int i = _overlays.Count - 1; i >= 0; i--)
+        _pointerHeldUnderCapture = false;
+        if (owner is not null)
         {
-            var overlay = _overlays[i];
-            if (!overlay.OwnsPointer) continue;
-            overlay.HandlePointer(Input, Canvas);
+            owner.HandlePointer(Input, Canvas);
+            _pointerHeldUnderCapture = Input.PointerHeld;
+            // The game heard of the release when the capture began; once is enough.
+            if (_capturedLastFrame) Input.ReleasePointer(Input.PointerPosition);
             Input.CapturePointer();
-            break;
         }
+        _capturedLastFrame = owner is not null;
         if (!Input.PointerCaptured && (Input.PointerDown || Input.PointerUp))
             _uiRouter.Route(Input, Canvas, Scenes.LoadedScenes, this);
+    }
+
+    private IScreenOverlay? TopPointerOwner()
+    {
+        for (int i = _overlays.Count - 1; i >= 0; i--)
+            if (_overlays[i].OwnsPointer) return _overlays[i];
+        return null;
     }
 
     private void RunFixedSteps(float delta)
