@@ -38,19 +38,19 @@ internal sealed class SimulatedAdmob(NetworkSimSettings settings, IRandomSource 
     public IAdmobBannerView CreateBannerView(string unitId, AdmobBannerSize size, AdmobBannerPosition position)
     {
         Note(unitId, AdFormat.Banner);
-        return new SimulatedAdmobBannerView(this, unitId, size, position);
+        return new SimulatedAdmobBannerView(this, unitId ?? "", size, position);
     }
 
     public IAdmobInterstitial CreateInterstitial(string unitId)
     {
         Note(unitId, AdFormat.Interstitial);
-        return new SimulatedAdmobInterstitial(this, unitId);
+        return new SimulatedAdmobInterstitial(this, unitId ?? "");
     }
 
     public IAdmobRewardedAd CreateRewardedAd(string unitId)
     {
         Note(unitId, AdFormat.RewardedVideo);
-        return new SimulatedAdmobRewardedAd(this, unitId);
+        return new SimulatedAdmobRewardedAd(this, unitId ?? "");
     }
 
     /// <summary>
@@ -67,7 +67,10 @@ internal sealed class SimulatedAdmob(NetworkSimSettings settings, IRandomSource 
                 Say(LogSeverity.Warning, $"{Describe(format)} {unitId} was destroyed; the load is ignored");
                 return;
             }
-            var outcome = DrawOutcome(Profile(unitId, format));
+            // A unit without an id cannot fill; it fails the way a wrong id does.
+            var outcome = string.IsNullOrEmpty(unitId)
+                ? new LoadOutcome(0, Filled: false, "Invalid ad unit id: the id is empty.")
+                : DrawOutcome(Profile(unitId, format));
             Book.Loading(unitId, format);
             After(outcome.DelaySeconds, () =>
             {
@@ -87,7 +90,6 @@ internal sealed class SimulatedAdmob(NetworkSimSettings settings, IRandomSource 
 
     private void Note(string unitId, AdFormat format)
     {
-        ArgumentException.ThrowIfNullOrEmpty(unitId);
-        lock (Gate) Book.Note(unitId, format);
+        lock (Gate) Book.Note(unitId ?? "", format);
     }
 }

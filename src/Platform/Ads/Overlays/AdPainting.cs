@@ -6,8 +6,9 @@ namespace Platform.Ads.Overlays;
 /// <summary>Drawing pieces the test ads share: badge, close button, countdown, progress bar, fitted text.</summary>
 internal static class AdPainting
 {
-    public static readonly Color Ink = new(0.13f, 0.14f, 0.17f);
-    public static readonly Color Muted = new(0.42f, 0.44f, 0.5f);
+    public static Color Ink => new(0.13f, 0.14f, 0.17f);
+
+    public static Color Muted => new(0.42f, 0.44f, 0.5f);
 
     /// <summary>The "Test Ad" label every simulated ad carries.</summary>
     public static void TestBadge(IUiPainter p, UiRect rect, AdTheme theme)

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Text.Json;
 using Platform.Json;
@@ -29,9 +30,9 @@ namespace Platform.Ads.Settings;
 /// </summary>
 internal static class AdSimSettingsReader
 {
-    private static readonly string[] TopKeys = ["seed", AdNetworkNames.Admob, AdNetworkNames.TopOn, AdNetworkNames.Unity];
-    private static readonly string[] NetworkKeys = ["callbacks", "initSeconds", "retrySeconds", "units"];
-    private static readonly string[] UnitKeys =
+    private static readonly ImmutableArray<string> TopKeys = ["seed", AdNetworkNames.Admob, AdNetworkNames.TopOn, AdNetworkNames.Unity];
+    private static readonly ImmutableArray<string> NetworkKeys = ["callbacks", "initSeconds", "retrySeconds", "units"];
+    private static readonly ImmutableArray<string> UnitKeys =
     [
         "fillRate", "loadSeconds", "failureMessages", "videoSeconds", "closeButtonSeconds", "rewardGranted",
         "rewardType", "rewardAmount", "showFailureRate", "refreshSeconds", "format", "autoCloseSeconds",
@@ -147,7 +148,7 @@ internal static class AdSimSettingsReader
                 "clickSeconds" => patch with { ClickSeconds = Seconds(v, at) },
                 "landingPageSeconds" => patch with { LandingPageSeconds = Seconds(v, at) },
                 _ when allowNetworkKeys && NetworkKeys.Contains(member.Name) => patch,
-                _ => throw Unknown(member.Name, path, allowNetworkKeys ? [.. NetworkKeys, .. UnitKeys] : UnitKeys),
+                _ => throw Unknown(member.Name, path, allowNetworkKeys ? NetworkKeys.AddRange(UnitKeys) : UnitKeys),
             };
         }
         return patch;

@@ -13,7 +13,7 @@ namespace Platform.Ads.Simulation;
 internal sealed class CallbackRaiser(string network, CallbackThread thread, ILog log, bool rethrow)
 {
     // Only a hint for whoever debugs a hung frame; the wait goes on.
-    private static readonly TimeSpan SlowCallback = TimeSpan.FromSeconds(5);
+    private static TimeSpan SlowCallback => TimeSpan.FromSeconds(5);
 
     public CallbackThread Thread { get; } = thread;
 

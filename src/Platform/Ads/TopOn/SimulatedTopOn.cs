@@ -83,16 +83,16 @@ internal sealed class SimulatedTopOn : SimulatedNetwork, ITopOnClient
     /// </summary>
     internal void StartLoad(string unitId, AdFormat format, Action filled, Action<TopOnFailure> failed)
     {
-        ArgumentException.ThrowIfNullOrEmpty(unitId);
         lock (Gate)
         {
             Book.Loading(unitId, format);
-            if (!_initialized)
+            if (!_initialized || string.IsNullOrEmpty(unitId))
             {
+                var failure = _initialized ? TopOnFailure.EmptyUnitId : TopOnFailure.NotInitialized;
                 After(0, () =>
                 {
                     Book.Loaded(unitId, format, filled: false);
-                    failed(TopOnFailure.NotInitialized);
+                    failed(failure);
                 });
                 return;
             }

@@ -28,6 +28,7 @@ internal sealed class SimulatedTopOnBanners(SimulatedTopOn network) : ITopOnBann
     public void Load(string unitId, IReadOnlyDictionary<string, object> extras)
     {
         ArgumentNullException.ThrowIfNull(extras);
+        unitId ??= "";
         var size = SizeFrom(unitId, extras);
         network.StartLoad(unitId, AdFormat.Banner,
             filled: () =>
@@ -40,6 +41,7 @@ internal sealed class SimulatedTopOnBanners(SimulatedTopOn network) : ITopOnBann
 
     public void Show(string unitId, TopOnBannerPosition position)
     {
+        unitId ??= "";
         var slot = new BannerSlot(position == TopOnBannerPosition.Top ? BannerEdge.Top : BannerEdge.Bottom);
         network.Post(() =>
         {
@@ -70,6 +72,7 @@ internal sealed class SimulatedTopOnBanners(SimulatedTopOn network) : ITopOnBann
 
     public void Remove(string unitId)
     {
+        unitId ??= "";
         network.Post(() =>
         {
             _loaded.Remove(unitId);

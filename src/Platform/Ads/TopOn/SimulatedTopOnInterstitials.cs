@@ -19,6 +19,7 @@ internal sealed class SimulatedTopOnInterstitials(SimulatedTopOn network) : ITop
     public void Load(string unitId, IReadOnlyDictionary<string, object> extras)
     {
         ArgumentNullException.ThrowIfNull(extras);
+        unitId ??= "";
         network.StartLoad(unitId, AdFormat.Interstitial,
             filled: () =>
             {
@@ -30,6 +31,7 @@ internal sealed class SimulatedTopOnInterstitials(SimulatedTopOn network) : ITop
 
     public void Show(string unitId)
     {
+        unitId ??= "";
         lock (network.Gate)
         {
             if (!_loaded.Remove(unitId))

@@ -20,6 +20,7 @@ internal sealed class SimulatedTopOnRewardedVideos(SimulatedTopOn network) : ITo
     public void Load(string unitId, IReadOnlyDictionary<string, object> extras)
     {
         ArgumentNullException.ThrowIfNull(extras);
+        unitId ??= "";
         network.StartLoad(unitId, AdFormat.RewardedVideo,
             filled: () =>
             {
@@ -31,6 +32,7 @@ internal sealed class SimulatedTopOnRewardedVideos(SimulatedTopOn network) : ITo
 
     public void Show(string unitId)
     {
+        unitId ??= "";
         lock (network.Gate)
         {
             if (!_loaded.Remove(unitId))

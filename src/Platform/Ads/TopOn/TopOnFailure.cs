@@ -8,6 +8,10 @@ internal readonly record struct TopOnFailure(string Code, string Message)
     public const string NotReadyCode = "4003";
     public const string PlayFailedCode = "4005";
 
+    public const string InvalidUnitCode = "4002";
+
+    public static TopOnFailure EmptyUnitId => new(InvalidUnitCode, "the unit id is empty");
+
     public static TopOnFailure NotInitialized => new(NotInitializedCode, "TopOn is not initialized: call Initialize with an app id and an app key first");
 
     public static TopOnFailure Parse(string text)

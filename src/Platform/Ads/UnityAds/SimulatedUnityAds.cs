@@ -16,6 +16,7 @@ internal sealed class SimulatedUnityAds : SimulatedNetwork, IUnityAdsClient
 {
     // Guarded by the lock, except the listener array, which is replaced whole and read when raising.
     private readonly Dictionary<string, UnityPlacement> _placements = [];
+    private readonly SimulatedUnityBanner _banner;
     private volatile IUnityAdsListener[] _listeners = [];
     private readonly List<Action> _afterInit = [];
     private bool _initStarted;
@@ -24,7 +25,7 @@ internal sealed class SimulatedUnityAds : SimulatedNetwork, IUnityAdsClient
     public SimulatedUnityAds(NetworkSimSettings settings, IRandomSource random, AdScreen screen, ILog log, bool rethrowCallbackErrors)
         : base(settings, random, screen, log, rethrowCallbackErrors)
     {
-        Banner = new SimulatedUnityBanner(this);
+        _banner = new SimulatedUnityBanner(this);
         lock (Gate)
         {
             foreach (var id in settings.Units.Keys) Placement(id);
@@ -39,7 +40,7 @@ internal sealed class SimulatedUnityAds : SimulatedNetwork, IUnityAdsClient
     /// <summary>The test mode the app asked for, for tools.</summary>
     public bool TestMode { get; private set; }
 
-    public IUnityAdsBanner Banner { get; }
+    public IUnityAdsBanner Banner => _banner;
 
     public void Initialize(string gameId, bool testMode)
     {
@@ -79,19 +80,23 @@ internal sealed class SimulatedUnityAds : SimulatedNetwork, IUnityAdsClient
 
     public bool IsReady(string placementId)
     {
-        ArgumentException.ThrowIfNullOrEmpty(placementId);
+        if (string.IsNullOrEmpty(placementId)) return false;
         lock (Gate)
         {
             var p = Placement(placementId);
-            return p.Format == AdFormat.Banner ? ((SimulatedUnityBanner)Banner).IsLoaded(placementId) : p.State == UnityPlacementState.Ready;
+            return p.Format == AdFormat.Banner ? _banner.IsLoaded(placementId) : p.State == UnityPlacementState.Ready;
         }
     }
 
     public void Show(string placementId)
     {
-        ArgumentException.ThrowIfNullOrEmpty(placementId);
         lock (Gate)
         {
+            if (string.IsNullOrEmpty(placementId))
+            {
+                After(0, () => FailShow("", "the placement id is empty"));
+                return;
+            }
             var p = Placement(placementId);
             if (p.State != UnityPlacementState.Ready || p.Format == AdFormat.Banner)
             {

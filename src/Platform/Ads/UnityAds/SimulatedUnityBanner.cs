@@ -26,10 +26,14 @@ internal sealed class SimulatedUnityBanner(SimulatedUnityAds network) : IUnityAd
 
     public void Load(string placementId, UnityBannerLoadOptions options)
     {
-        ArgumentException.ThrowIfNullOrEmpty(placementId);
         ArgumentNullException.ThrowIfNull(options);
         lock (network.Gate)
         {
+            if (string.IsNullOrEmpty(placementId))
+            {
+                network.After(0, () => network.Raise(() => options.ErrorCallback?.Invoke("the placement id is empty")));
+                return;
+            }
             network.Placement(placementId).Format = AdFormat.Banner;
             network.Book.Loading(placementId, AdFormat.Banner);
             // A load during initialization waits for it; one before any initialization fails.
@@ -62,8 +66,8 @@ internal sealed class SimulatedUnityBanner(SimulatedUnityAds network) : IUnityAd
 
     public void Show(string placementId, UnityBannerShowOptions options)
     {
-        ArgumentException.ThrowIfNullOrEmpty(placementId);
         ArgumentNullException.ThrowIfNull(options);
+        placementId ??= "";
         network.Post(() =>
         {
             if (!_loaded.Contains(placementId))
