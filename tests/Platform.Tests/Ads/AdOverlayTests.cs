@@ -290,10 +290,10 @@ public class AdOverlayTests
         Assert.True(end.DrewText("You earned 10 coins"));
     }
 
-    // The bar's fill is the accent-coloured rectangle just above the video's bottom edge.
+    // The bar's fill is the rectangle in the network's on-primary colour just above the video's bottom edge.
     private static float ProgressWidth(RecordingPainter p, RewardedVideoOverlay video, UiCanvas canvas)
     {
         var body = video.BodyRect(canvas);
-        return p.Fills.Where(f => f.Color == video.Theme.Accent && Math.Abs(f.Rect.Bottom - (body.Bottom - 26)) < 1).Select(f => f.Rect.Width).Single();
+        return p.Fills.Where(f => f.Color == video.Theme.OnPrimary && Math.Abs(f.Rect.Bottom - (body.Bottom - 26)) < 1).Select(f => f.Rect.Width).Single();
     }
 }

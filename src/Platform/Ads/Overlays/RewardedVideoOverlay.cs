@@ -44,7 +44,7 @@ internal sealed class RewardedVideoOverlay(AdScreen screen, AdTheme theme, strin
         {
             DrawEndCard(painter, video);
         }
-        AdPainting.ProgressBar(painter, new UiRect(video.X + 40, video.Bottom - 44, video.Width - 80, 18), Playback.Progress, Theme.Accent);
+        AdPainting.ProgressBar(painter, new UiRect(video.X + 40, video.Bottom - 44, video.Width - 80, 18), Playback.Progress, Theme.OnPrimary);
 
         string status = Playback.VideoOver
             ? (RewardText.Length > 0 ? "Reward earned" : "Video complete")
