@@ -8,7 +8,7 @@ using Platform.Logging;
 namespace LevelCheck;
 
 /// <summary>What happened when a level was played with a list of shots.</summary>
-public sealed record RunResult(int EnemiesAtStart, int EnemiesLeft, int BallsAtStart, int ShotsFired, bool Won, bool Lost, InputTimeline Timeline);
+public sealed record RunResult(int EnemiesAtStart, int EnemiesLeft, int BallsAtStart, int ShotsFired, bool Won, bool Lost, Vector3 BallAt, InputTimeline Timeline);
 
 /// <summary>
 /// Plays one level headless from its start with a list of shots, exactly as the window would
@@ -48,7 +48,7 @@ public static class LevelRun
         {
             if (!host.RunUntil(() => ball.canShoot, 60 * 20)) break;
             if (gm.noOfBalls < 1 || scene.CountWithTag("Enemy") == 0) break;
-            var from = new Vector2(ShotGesture.PressX * engine.ScreenWidth, ShotGesture.PressY * engine.ScreenHeight);
+            var from = new Vector2(shot.PressX * engine.ScreenWidth, ShotGesture.PressY * engine.ScreenHeight);
             var to = from + new Vector2(shot.Dx * engine.ScreenWidth, shot.Dy * engine.ScreenHeight);
             long f = host.Frame + 1;
             script.At(f, "down", from);
@@ -64,7 +64,7 @@ public static class LevelRun
         if (untilDecided) host.RunUntil(() => canvas.winPanel?.ActiveSelf == true || canvas.losePanel?.ActiveSelf == true, 60 * 8);
 
         var timeline = new InputTimeline { Seed = Seed, Scene = level, ScreenWidth = engine.ScreenWidth, ScreenHeight = engine.ScreenHeight, Events = script.Events };
-        return new RunResult(enemiesAtStart, scene.CountWithTag("Enemy"), ballsAtStart, fired, canvas.winPanel?.ActiveSelf == true, canvas.losePanel?.ActiveSelf == true, timeline);
+        return new RunResult(enemiesAtStart, scene.CountWithTag("Enemy"), ballsAtStart, fired, canvas.winPanel?.ActiveSelf == true, canvas.losePanel?.ActiveSelf == true, ball.SceneObject.Transform.Position, timeline);
     }
 
     /// <summary>An input source that plays events placed at frames and keeps them for the timeline.</summary>

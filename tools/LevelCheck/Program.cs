@@ -5,7 +5,7 @@ using LevelCheck;
 
 var levelOption = new Option<string?>("--level") { Description = "Check only this level (its scene name, e.g. 7)" };
 var outOption = new Option<string?>("--out") { Description = "Folder for the solutions as input timelines (default: docs/solutions)" };
-var beamOption = new Option<int>("--beam") { Description = "How many partial shot sequences the search keeps per step", DefaultValueFactory = _ => 3 };
+var beamOption = new Option<int>("--beam") { Description = "How many partial shot sequences the search keeps per step", DefaultValueFactory = _ => 4 };
 var root = new RootCommand("Proves every shipped level can be won: searches drag gestures that clear all enemies within the level's balls, "
     + "and writes each solution as an input timeline that `dotnet run --project src/Game -- --input FILE` replays in the window.")
 {

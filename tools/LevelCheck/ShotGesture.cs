@@ -8,8 +8,10 @@ namespace LevelCheck;
 /// </summary>
 public readonly record struct ShotGesture(float Dx, float Dy)
 {
-    public const float PressX = 0.5f;
     public const float PressY = 0.55f;
+
+    /// <summary>The press point is placed so the whole pull stays on the screen.</summary>
+    public float PressX => 0.5f - Dx / 2;
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"pull ({Dx:+0.00;-0.00}, {Dy:+0.00;-0.00})");
 }

@@ -57,6 +57,13 @@ public class PlayerShoot : Behaviour
     private float _restTimer;
     private bool _stopRuleBegun;
 
+    // Every braking frame schedules a halt. A halt that comes due after a newer shot has been
+    // fired belongs to the earlier shot and must not stop the new one (that would void a shot the
+    // player already paid a ball for), so each scheduled halt remembers the shot it was made for.
+    private readonly Queue<int> _haltShots = new();
+    private int _shotNumber;
+    private Action? _scheduledHalt;
+
     protected override void OnStart()
     {
         gm = Scene.FindWithTag("GameManager")?.GetBehaviour<GameManager>();
@@ -121,7 +128,8 @@ public class PlayerShoot : Behaviour
             {
                 _stopRuleBegun = true;
                 rb.Drag += 0.5f;
-                RunAfter(timeBeforeStop, StopVelocity);
+                _haltShots.Enqueue(_shotNumber);
+                RunAfter(timeBeforeStop, _scheduledHalt ??= ScheduledHalt);
             }
         }
 
@@ -161,11 +169,18 @@ public class PlayerShoot : Behaviour
                 if (c is SphereCollider) c.IsTrigger = false;
             var direction = arrow is not null ? Vector3.Normalize(arrow.Transform.Up) : Vector3.UnitZ;
             rb.AddImpulse(direction * 1000f * scaleVal * shootPower);
+            _shotNumber++;
             _stopRuleBegun = false;
             _restTimer = 0;
         }
         var v = rb.Velocity;
         rb.Velocity = new Vector3(v.X, 0, v.Z);
+    }
+
+    private void ScheduledHalt()
+    {
+        int madeFor = _haltShots.Count > 0 ? _haltShots.Dequeue() : _shotNumber;
+        if (madeFor == _shotNumber) StopVelocity();
     }
 
     /// <summary>Halts the ball and makes it ready for the next shot.</summary>
