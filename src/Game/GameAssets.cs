@@ -23,7 +23,8 @@ public static class GameAssets
         {
             ScenesFolder = Path.Combine(assets, "scenes"),
             StreamingAssetsFolder = Path.Combine(assets, "streaming"),
-            ResourceAssemblies = [typeof(GameAssets).Assembly],
+            // The game's texts and the SDK's own (its string table) are both packed resources.
+            ResourceAssemblies = [typeof(GameAssets).Assembly, typeof(Nubo.NUBOLocalization).Assembly],
             Behaviours = new BehaviourTypes().Register(typeof(GameAssets).Assembly),
             DataFolderName = DataFolderName,
         };

@@ -1,16 +1,28 @@
 using Platform.StressChild;
 
-// Writes to a file in a loop until killed, so tests can check that a kill at any moment
-// leaves the file whole. Usage: Platform.StressChild <mode> <file>
-var modes = new Dictionary<string, Action<string>>(StringComparer.Ordinal)
+// Each mode writes in a loop until killed, so tests can check what a kill at any moment
+// leaves behind. Usage: Platform.StressChild <mode> <args...>
+var modes = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal)
 {
-    ["prefs"] = PreferencesWriter.Run,
+    // prefs <file>: counts up in a preference file.
+    ["prefs"] = a =>
+    {
+        if (a.Length != 1) return Usage("prefs <file>");
+        PreferencesWriter.Run(a[0]);
+        return 0;
+    },
+    // analytics <data folder> <round>: reports events through the desktop native host.
+    ["analytics"] = AnalyticsWriter.Run,
 };
 
-if (args.Length != 2 || !modes.TryGetValue(args[0], out var run))
+if (args.Length < 1 || !modes.TryGetValue(args[0], out var run))
 {
-    Console.Error.WriteLine($"usage: Platform.StressChild <{string.Join('|', modes.Keys)}> <file>");
+    return Usage($"<{string.Join('|', modes.Keys)}> <args...>");
+}
+return run(args[1..]);
+
+static int Usage(string form)
+{
+    Console.Error.WriteLine("usage: Platform.StressChild " + form);
     return 2;
 }
-run(args[1]);
-return 0;
