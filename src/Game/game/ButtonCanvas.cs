@@ -5,6 +5,7 @@ using Platform.Input;
 using Platform.Scenes;
 using Platform.Tasks;
 using Platform.UI;
+using Nubo;
 
 namespace BallGame.game;
 
@@ -39,11 +40,11 @@ public class ButtonCanvas : Behaviour
 
     protected override void OnStart()
     {
-        SetText(m_title, Texts.Get("appname"));
-        SetText(m_tapPlay, Texts.Get("taptoplay"));
-        SetText(m_youwin, Texts.Get("youwin"));
-        SetText(m_wintap, Texts.Get("tap"));
-        SetText(m_retry, Texts.Get("retry"));
+        SetText(m_title, NUBOLocalization.getString("appname"));
+        SetText(m_tapPlay, NUBOLocalization.getString("taptoplay"));
+        SetText(m_youwin, NUBOLocalization.getString("youwin"));
+        SetText(m_wintap, NUBOLocalization.getString("tap"));
+        SetText(m_retry, NUBOLocalization.getString("retry"));
         gm = Scene.FindWithTag("GameManager")?.GetBehaviour<GameManager>();
         startPanel?.SetActive(true);
         HUD?.SetActive(false);
@@ -79,7 +80,7 @@ public class ButtonCanvas : Behaviour
         if (noOfBalls is not null) noOfBalls.Text = _hud.Balls(gm?.noOfBalls ?? 0);
         if (noOfCubes is not null) noOfCubes.Text = _hud.Cubes(prefs.GetInt("Cubes", 0));
         if (score is not null) score.Text = _hud.Score(prefs.GetInt("Score", 0));
-        if (levelNo is not null) levelNo.Text = _hud.Level(Texts.Get("level"), Engine.Scenes.ActiveSceneName);
+        if (levelNo is not null) levelNo.Text = _hud.Level(NUBOLocalization.getString("level"), Engine.Scenes.ActiveSceneName);
     }
 
     /// <summary>Decides the level: won when no enemy is left, lost when no ball is left, otherwise watch on.</summary>
@@ -87,17 +88,17 @@ public class ButtonCanvas : Behaviour
     {
         int n = Scene.CountWithTag("Enemy");
         int balls = gm?.noOfBalls ?? 0;
-        LevelLifecycle.Log(1, TAG, "ButtonConvas checkStatus enemies " + n.ToString(CultureInfo.InvariantCulture) + " balls " + balls.ToString(CultureInfo.InvariantCulture));
+        NUBOUtil.NUBOLog(1, TAG, "ButtonConvas checkStatus enemies " + n.ToString(CultureInfo.InvariantCulture) + " balls " + balls.ToString(CultureInfo.InvariantCulture));
         if (n == 0)
         {
-            LevelLifecycle.Log(1, TAG, "enemies is 0 win");
+            NUBOUtil.NUBOLog(1, TAG, "enemies is 0 win");
             winPanel?.SetActive(true);
             LevelLifecycle.Success(SceneObject, LevelText, LevelNumber);
             StopAllTasks();
         }
         else if (balls <= 0)
         {
-            LevelLifecycle.Log(1, TAG, "ball is 0 lost");
+            NUBOUtil.NUBOLog(1, TAG, "ball is 0 lost");
             losePanel?.SetActive(true);
             LogBestScore();
             StopAllTasks();

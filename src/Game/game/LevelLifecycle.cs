@@ -1,5 +1,3 @@
-using Platform.Hosting;
-using Platform.Logging;
 using Platform.Scenes;
 
 namespace BallGame.game;
@@ -12,11 +10,4 @@ internal static class LevelLifecycle
     public static void Failure(SceneObject self, string level, int levelNum) { }
     public static void LoadBannerIfNot(SceneObject self) { }
     public static void CloseBanner() { }
-    public static void Log(int type, string tag, string msg) =>
-        Engine.Current?.Log.Write(type == 3 ? LogSeverity.Error : type == 2 ? LogSeverity.Warning : LogSeverity.Info, "NUBOMSG " + tag + " " + msg);
-}
-
-internal static class Texts
-{
-    public static string Get(string id) => id;
 }
