@@ -40,7 +40,7 @@ public class GameManager : Behaviour
 
     protected override void OnFrame()
     {
-        if (Input.KeyDown(Key.D) && DebugKeys.WipeAllowed()) Engine.Preferences.DeleteAll();
+        if (Input.KeyDown(Key.D) && DebugWipe.Allowed) Engine.Preferences.DeleteAll();
     }
 
     /// <summary>Takes one ball from the stock if any is left.</summary>
