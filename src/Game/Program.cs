@@ -1,3 +1,4 @@
+using Platform.Desktop.Hosting;
 using Platform.Hosting;
 using Platform.Logging;
 
@@ -30,6 +31,8 @@ public static class Program
     {
         using var bundle = EngineFactory.Create(GameAssets.Definition(), options, headless: true);
         var engine = bundle.Engine.MakeCurrent();
+        // TEMPORARY, remove when the boot screen lands: it looks up "loading" itself.
+        Nubo.NUBOUtil.NUBOLog(Nubo.NUBOUtil.LOG_TYPE_INFO, "Program", "loading text: " + Nubo.NUBOLocalization.getString("loading"));
         var scene = options.Scene ?? bundle.Timeline?.Scene ?? engine.Scenes.BuildOrder[0];
         if (!engine.Scenes.LoadSceneNow(scene)) return 3;
         var host = new HeadlessHost(engine, bundle.SimulatedClock);
@@ -38,9 +41,28 @@ public static class Program
         return 0;
     }
 
+    private static readonly DesktopApp App = new("Cube Knockout",
+        "dotnet run --project src/Game -- --offscreen --frames 60 --screenshot shot.png");
+
     private static int RunWindow(LaunchOptions options)
     {
-        Console.Error.WriteLine("The window is not built yet; run with --headless.");
-        return 1;
+        // Before anything is made: a machine without a display gets one line, not a stack trace.
+        if (DesktopHost.DisplayProblem(options, App) is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return DesktopHost.NoDisplayExitCode;
+        }
+        // A recorded session names its seed, so that replaying it draws the same random numbers.
+        if (options.Record is not null) options = options with { Seed = options.Seed ?? Environment.TickCount };
+        using var bundle = EngineFactory.Create(GameAssets.Definition(), options, headless: false);
+        var engine = bundle.Engine.MakeCurrent();
+        if (engine.Scenes.BuildOrder.Count == 0 && options.Scene is null)
+        {
+            Console.Error.WriteLine("The build order lists no scenes; add the boot scene to assets/scenes/build-order.txt");
+            return 3;
+        }
+        var scene = options.Scene ?? engine.Scenes.BuildOrder[0];
+        if (!engine.Scenes.LoadSceneNow(scene)) return 3;
+        return DesktopHost.Run(bundle, options, App);
     }
 }

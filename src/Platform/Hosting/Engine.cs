@@ -3,6 +3,7 @@ using Platform.Ads.Settings;
 using Platform.Assets;
 using Platform.Behaviours;
 using Platform.Device;
+using Platform.Host;
 using Platform.Input;
 using Platform.Logging;
 using Platform.Os;
@@ -42,6 +43,7 @@ public sealed class Engine : IDisposable
     private readonly List<IScreenOverlay> _overlays = [];
     private double _accumulator;
     private WebClient? _web;
+    private INativeBridge? _nativeHost;
     private AdNetworks? _ads;
     private bool _pointerHeldUnderCapture;
     private bool _capturedLastFrame;
@@ -96,6 +98,11 @@ public sealed class Engine : IDisposable
 
     /// <summary>The web client, made on first use.</summary>
     public WebClient Web => _web ??= (_services.WebFactory ?? throw new InvalidOperationException("this engine was built without web access"))(MainThread);
+
+    public IClipboard Clipboard => _services.Clipboard;
+
+    /// <summary>The app's native host (the phone's host class, or its desktop stand-in), made on first use.</summary>
+    public INativeBridge NativeHost => _nativeHost ??= _services.NativeHostFactory?.Invoke(this) ?? new DesktopNativeHost(this);
 
     public MainThreadQueue MainThread { get; } = new();
 

@@ -1,4 +1,5 @@
 using Platform.Ads;
+using Platform.Ads.Admob;
 using Platform.Ads.Simulation;
 using Platform.Tests.Ads.Support;
 
@@ -15,7 +16,7 @@ public class AdNetworksTests
             """);
         var admob = bed.Ads.Inspect(AdNetworkNames.Admob);
         var ad = bed.Ads.Admob.CreateInterstitial("sure").Record(bed.Journal);
-        bed.Ads.Admob.CreateBannerView("other", Platform.Ads.Admob.AdmobBannerSize.Standard, Platform.Ads.Admob.AdmobBannerPosition.Bottom);
+        bed.Ads.Admob.CreateBannerView("other", AdmobBannerSize.Standard, AdmobBannerPosition.Bottom);
         AdUnitStatus Sure() => admob.Units().Single(u => u.UnitId == "sure");
 
         Assert.Equal(

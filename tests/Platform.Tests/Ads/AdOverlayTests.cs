@@ -3,6 +3,7 @@ using Platform.Ads.Admob;
 using Platform.Ads.Overlays;
 using Platform.Ads.TopOn;
 using Platform.Behaviours;
+using Platform.Input;
 using Platform.Tests.Ads.Support;
 using Platform.UI;
 
@@ -33,12 +34,12 @@ public class AdOverlayTests
     }
 
     /// <summary>Like the window's mouse: every frame it reports the button as it is.</summary>
-    private sealed class HeldButton : Platform.Input.IInputSource
+    private sealed class HeldButton : IInputSource
     {
         public bool Held;
         public Vector2 At;
 
-        public void Poll(Platform.Input.InputState state, long frame)
+        public void Poll(InputState state, long frame)
         {
             if (Held) state.PressPointer(At);
             else if (state.PointerHeld) state.ReleasePointer(At);

@@ -1,7 +1,13 @@
 using Platform.Ads;
 using Platform.Ads.Settings;
+using Platform.Assets;
+using Platform.Device;
+using Platform.Hosting;
 using Platform.Json;
 using Platform.Logging;
+using Platform.Os;
+using Platform.Randomness;
+using Platform.Storage;
 using Platform.Tests.Ads.Support;
 using Platform.Tests.Support;
 
@@ -108,16 +114,16 @@ public class AdSimSettingsTests
         {
             File.WriteAllText(Path.Combine(folder, AdSimSettingsFile.FileName), """{ "seed": 5, "Admob": { "fillRate": 0, "loadSeconds": 0, "failureMessages": ["from the file"] } }""");
             using var t = new TestEngine();
-            using var engine = new Hosting.Engine(new Hosting.EngineServices
+            using var engine = new Engine(new EngineServices
             {
                 Log = t.Log,
-                Preferences = Storage.PreferenceStore.InMemory(t.Log),
+                Preferences = PreferenceStore.InMemory(t.Log),
                 Clock = t.Clock,
-                Random = new Randomness.SeededRandom(1),
-                StreamingAssets = new Assets.StreamingAssets(Path.GetTempPath()),
-                Resources = new Assets.TextResources(),
-                Device = new Device.DeviceIdentity(null, new Device.AppIdentity("com.example.test", "0.1"), Device.SystemLanguage.English),
-                Urls = new Os.RecordingUrlOpener(),
+                Random = new SeededRandom(1),
+                StreamingAssets = new StreamingAssets(Path.GetTempPath()),
+                Resources = new TextResources(),
+                Device = new DeviceIdentity(null, new AppIdentity("com.example.test", "0.1"), SystemLanguage.English),
+                Urls = new RecordingUrlOpener(),
                 DataFolder = folder,
             });
             var journal = new Journal(engine);

@@ -1,5 +1,6 @@
 using Platform.Ads;
 using Platform.Ads.TopOn;
+using Platform.Ads.UnityAds;
 using Platform.Logging;
 using Platform.Tests.Ads.Support;
 
@@ -160,12 +161,12 @@ public class CallbackDeliveryTests
         public void onInterstitialAdFailedToPlayVideo(string unitId, string code, string message) { }
     }
 
-    private sealed class ReadyListener(Action heard) : Platform.Ads.UnityAds.IUnityAdsListener
+    private sealed class ReadyListener(Action heard) : IUnityAdsListener
     {
         public void OnUnityAdsReady(string placementId) => heard();
         public void OnUnityAdsDidError(string message) { }
         public void OnUnityAdsDidStart(string placementId) { }
-        public void OnUnityAdsDidFinish(string placementId, Platform.Ads.UnityAds.UnityShowResult showResult) { }
+        public void OnUnityAdsDidFinish(string placementId, UnityShowResult showResult) { }
     }
 
     /// <summary>Does what TopOn's banner users do: shows a banner as soon as it has loaded, from inside the callback.</summary>

@@ -5,6 +5,7 @@ using Platform.Ads.Settings;
 using Platform.Hosting;
 using Platform.Input;
 using Platform.Tests.Support;
+using Platform.UI;
 
 namespace Platform.Tests.Ads.Support;
 
@@ -60,7 +61,7 @@ internal sealed class AdTestBed : IDisposable
         Step(2);
     }
 
-    public void Click(Platform.UI.UiRect rect) => Click(rect.Center);
+    public void Click(UiRect rect) => Click(rect.Center);
 
     public void Dispose() => Test.Dispose();
 }

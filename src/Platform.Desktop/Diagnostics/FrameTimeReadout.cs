@@ -1,0 +1,62 @@
+using System.Globalization;
+using Platform.Core;
+using Platform.UI;
+
+namespace Platform.Desktop.Diagnostics;
+
+/// <summary>
+/// Frames a second and the time the update and the drawing take, averaged and turned into text a
+/// few times a second: between refreshes a frame only adds numbers, so the readout itself
+/// allocates nothing per frame.
+/// </summary>
+internal sealed class FrameTimeReadout
+{
+    public const double RefreshSeconds = 0.25;
+
+    private double _elapsed;
+    private double _updateMs;
+    private double _drawMs;
+    private int _frames;
+
+    public bool Visible { get; set; }
+
+    public string FramesText { get; private set; } = "-- fps";
+
+    public string UpdateText { get; private set; } = "update -- ms";
+
+    public string DrawText { get; private set; } = "draw -- ms";
+
+    /// <summary>How many times the texts were rebuilt.</summary>
+    public int Refreshes { get; private set; }
+
+    /// <summary>Adds one frame: the seconds since the previous frame and what its update and drawing took.</summary>
+    public void Record(double frameSeconds, double updateMs, double drawMs)
+    {
+        if (!(frameSeconds >= 0)) frameSeconds = 0;
+        _elapsed += frameSeconds;
+        _updateMs += updateMs;
+        _drawMs += drawMs;
+        _frames++;
+        if (_elapsed < RefreshSeconds) return;
+        FramesText = string.Create(CultureInfo.InvariantCulture, $"{_frames / _elapsed:0} fps");
+        UpdateText = string.Create(CultureInfo.InvariantCulture, $"update {_updateMs / _frames:0.00} ms");
+        DrawText = string.Create(CultureInfo.InvariantCulture, $"draw {_drawMs / _frames:0.00} ms");
+        Refreshes++;
+        _elapsed = 0;
+        _updateMs = 0;
+        _drawMs = 0;
+        _frames = 0;
+    }
+
+    /// <summary>Draws the readout in the top-left corner of the canvas.</summary>
+    public void Draw(IUiPainter painter)
+    {
+        if (!Visible) return;
+        const float x = 16, y = 16, width = 330, line = 44, size = 32;
+        painter.FillRect(new UiRect(x, y, width, line * 3 + 16), new Color(0, 0, 0, 0.55f), 14);
+        var color = new Color(0.75f, 1f, 0.75f);
+        painter.Text(FramesText, new UiRect(x + 16, y + 8, width - 32, line), size, color, TextAlign.Left);
+        painter.Text(UpdateText, new UiRect(x + 16, y + 8 + line, width - 32, line), size, color, TextAlign.Left);
+        painter.Text(DrawText, new UiRect(x + 16, y + 8 + line * 2, width - 32, line), size, color, TextAlign.Left);
+    }
+}

@@ -1,0 +1,125 @@
+using Platform.Desktop.Capture;
+using Platform.Desktop.Input;
+using Platform.Hosting;
+using Platform.Input;
+using Platform.Logging;
+
+namespace Platform.Desktop.Hosting;
+
+/// <summary>What the window host needs to know about the game it shows.</summary>
+/// <param name="Title">The window's title: the game's name.</param>
+/// <param name="OffscreenCommand">The command that runs the game without a display, shown when there is none.</param>
+public sealed record DesktopApp(string Title, string OffscreenCommand);
+
+/// <summary>Runs an engine in a desktop window (or offscreen) until it quits, the window closes or the frame count is reached.</summary>
+public static class DesktopHost
+{
+    /// <summary>The exit code when no window could be opened.</summary>
+    public const int NoDisplayExitCode = 4;
+
+    /// <summary>The exit code when a screenshot that was asked for could not be saved.</summary>
+    public const int ScreenshotFailedExitCode = 5;
+
+    /// <summary>Null when a window can open for these options; otherwise one line saying why not and what to run instead.</summary>
+    public static string? DisplayProblem(LaunchOptions options, DesktopApp app) =>
+        DisplayCheck.Problem(options.Offscreen, Environment.GetEnvironmentVariable, DisplayCheck.PlatformNeedsDisplayServer) is { } reason
+            ? NoWindowLine(reason, app)
+            : null;
+
+    /// <summary>
+    /// Opens the window for an engine whose first scene is loaded and runs it; returns the exit
+    /// code. Errors that keep the window from opening are one line on <paramref name="error"/>.
+    /// </summary>
+    public static int Run(EngineBundle bundle, LaunchOptions options, DesktopApp app, TextWriter? error = null)
+    {
+        error ??= Console.Error;
+        if (DisplayProblem(options, app) is { } problem)
+        {
+            error.WriteLine(problem);
+            return NoDisplayExitCode;
+        }
+        // SDL picks its video driver when the window is made, from the C library's environment.
+        if (options.Offscreen) NativeEnvironment.Set("SDL_VIDEODRIVER", "offscreen");
+
+        var engine = bundle.Engine;
+        var settings = new WindowSettings
+        {
+            Title = app.Title,
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+            Frames = options.Frames,
+            Screenshots = new ScreenshotPlan(options.ScreenshotsAt, options.Screenshot),
+            FixedFrameSeconds = options.Offscreen ? 1f / 60f : null,
+            PaceFrames = !options.Offscreen,
+        };
+
+        DesktopGame game;
+        try
+        {
+            game = new DesktopGame(engine, settings, engine.Log);
+        }
+        catch (Exception e)
+        {
+            error.WriteLine(NoWindowLine($"Could not open a window ({e.Message.Trim()})", app));
+            return NoDisplayExitCode;
+        }
+        using (game)
+        {
+            var recorder = ConnectInput(engine, game, options);
+            try
+            {
+                game.Run();
+            }
+            catch (Exception e) when (!game.WindowOpened)
+            {
+                error.WriteLine(NoWindowLine($"Could not open a window ({e.Message.Trim()})", app));
+                return NoDisplayExitCode;
+            }
+            bool saved = game.ExitScreenshotSaved;
+            foreach (var missed in settings.Screenshots.Pending)
+            {
+                engine.Log.Write(LogSeverity.Error, $"Screenshot '{missed.Path}' not saved: frame {missed.Frame} was never drawn (the run ended at frame {engine.Time.FrameCount})");
+                saved = false;
+            }
+            if (recorder is not null) WriteRecording(recorder, options.Record!, engine.Log);
+            return saved ? 0 : ScreenshotFailedExitCode;
+        }
+    }
+
+    /// <summary>The window's devices drive the game unless a script does; a recording listens to whichever it is.</summary>
+    private static RecordingInputSource? ConnectInput(Engine engine, DesktopGame game, LaunchOptions options)
+    {
+        IInputSource live = engine.InputSource ?? new DesktopInputSource(game.Devices);
+        RecordingInputSource? recorder = null;
+        if (options.Record is not null)
+        {
+            recorder = new RecordingInputSource(live, new InputTimeline
+            {
+                Seed = options.Seed,
+                Scene = engine.Scenes.ActiveSceneName,
+                ScreenWidth = options.WindowWidth,
+                ScreenHeight = options.WindowHeight,
+                StartTime = engine.Clock.Now,
+            });
+            live = recorder;
+        }
+        engine.InputSource = live;
+        return recorder;
+    }
+
+    private static void WriteRecording(RecordingInputSource recorder, string path, ILog log)
+    {
+        try
+        {
+            File.WriteAllText(path, recorder.ToTimeline().ToJson());
+            log.Write(LogSeverity.Info, $"Input recorded to {Path.GetFullPath(path)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write(LogSeverity.Error, $"Input recording not written to '{path}': {e.Message}");
+        }
+    }
+
+    private static string NoWindowLine(string reason, DesktopApp app) =>
+        $"{reason}. To draw without a display, run: {app.OffscreenCommand}";
+}

@@ -1,0 +1,50 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Platform.Rendering;
+using Platform.Scenes;
+
+namespace Platform.Desktop.Rendering;
+
+/// <summary>
+/// Draws every live particle of the loaded scenes' emitters as its small mesh: ordinary ones lit
+/// and blended by their fading colour, glowing ones unlit and added on top.
+/// </summary>
+internal sealed class ParticleRenderer(GpuMeshes meshes, SurfaceEffect surface)
+{
+    public int DrawnParticles { get; private set; }
+
+    public void Draw(GraphicsDevice device, IReadOnlyList<Scene> scenes)
+    {
+        DrawnParticles = 0;
+        device.RasterizerState = RenderStates.OutsideFaces;
+        device.DepthStencilState = DepthStencilState.DepthRead;
+        device.BlendState = BlendState.AlphaBlend;
+        DrawAll(device, scenes, glow: false);
+        device.BlendState = RenderStates.Additive;
+        DrawAll(device, scenes, glow: true);
+    }
+
+    private void DrawAll(GraphicsDevice device, IReadOnlyList<Scene> scenes, bool glow)
+    {
+        foreach (var scene in scenes)
+            foreach (var emitter in scene.Emitters)
+            {
+                if (!emitter.HasPlayed || emitter.Settings.Glow != glow) continue;
+                if (emitter.Owner is not { IsDestroyed: false } owner || !owner.ActiveInHierarchy) continue;
+                var mesh = meshes[emitter.Settings.Mesh];
+                var finish = SceneRenderer.FinishOf(emitter.Settings.Mesh);
+                foreach (ref readonly var p in emitter.Particles)
+                {
+                    var color = emitter.ColorOf(p);
+                    if (color.A <= 0.004f) continue;
+                    var world = Matrix.CreateScale(emitter.SizeOf(p))
+                        * Matrix.CreateFromQuaternion(ToXna(Core.Euler.ToQuaternion(p.Angles.X, p.Angles.Y, p.Angles.Z)))
+                        * Matrix.CreateTranslation(p.Position.ToXna());
+                    surface.Draw(mesh, world, color, 0f, unlit: glow, finish);
+                    DrawnParticles++;
+                }
+            }
+    }
+
+    private static Quaternion ToXna(System.Numerics.Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+}

@@ -1,0 +1,61 @@
+using FontStashSharp;
+
+namespace Platform.Desktop.UI;
+
+/// <summary>
+/// The UI's fonts: DejaVu Sans with Droid Sans Fallback behind it, so a line that mixes Latin and
+/// Chinese draws both. A bold face serves large text (titles, big buttons).
+/// </summary>
+internal sealed class FontLibrary : IDisposable
+{
+    public const string Regular = "DejaVuSans.ttf";
+    public const string Bold = "DejaVuSans-Bold.ttf";
+    public const string Fallback = "DroidSansFallbackFull.ttf";
+
+    /// <summary>Reference units from which text is set in the bold face.</summary>
+    public const float BoldFromSize = 56f;
+
+    private readonly FontSystem _regular;
+    private readonly FontSystem _bold;
+
+    public FontLibrary(string? folder = null)
+    {
+        folder ??= DefaultFolder;
+        var fallback = Read(folder, Fallback);
+        _regular = Make(Read(folder, Regular), fallback);
+        _bold = Make(Read(folder, Bold), fallback);
+    }
+
+    /// <summary>The fonts folder beside the program.</summary>
+    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "fonts");
+
+    /// <summary>The font for text of <paramref name="pixels"/> pixels, set from <paramref name="referenceSize"/> reference units.</summary>
+    public DynamicSpriteFont Get(float referenceSize, float pixels)
+    {
+        // Whole pixel sizes: each size is a glyph cache of its own.
+        float size = MathF.Max(4, MathF.Round(pixels));
+        return (referenceSize >= BoldFromSize ? _bold : _regular).GetFont(size);
+    }
+
+    private static FontSystem Make(byte[] latin, byte[] fallback)
+    {
+        var system = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0 });
+        system.AddFont(latin);
+        system.AddFont(fallback);
+        return system;
+    }
+
+    private static byte[] Read(string folder, string file)
+    {
+        var path = Path.Combine(folder, file);
+        if (!File.Exists(path))
+            throw new FileNotFoundException($"font file '{path}' is missing; the fonts ship in src/Platform.Desktop/fonts and are copied beside the program", path);
+        return File.ReadAllBytes(path);
+    }
+
+    public void Dispose()
+    {
+        _regular.Dispose();
+        _bold.Dispose();
+    }
+}
