@@ -11,6 +11,11 @@ public static class GameAssets
     /// <summary>The folder of the shipped assets: beside the program, or a given one (tests, tools).</summary>
     public static string AssetsFolder(string? baseFolder = null) => Path.Combine(baseFolder ?? AppContext.BaseDirectory, "assets");
 
+    /// <summary>The level scenes of the build order ("1", "2", …), in order.</summary>
+    public static List<string> LevelNames(string? baseFolder = null) =>
+        new SceneFileLoader(Path.Combine(AssetsFolder(baseFolder), "scenes"), new BehaviourTypes()).ReadBuildOrder()
+            .Where(n => int.TryParse(n, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _)).ToList();
+
     public static GameDefinition Definition(string? baseFolder = null)
     {
         var assets = AssetsFolder(baseFolder);
@@ -18,7 +23,8 @@ public static class GameAssets
         {
             ScenesFolder = Path.Combine(assets, "scenes"),
             StreamingAssetsFolder = Path.Combine(assets, "streaming"),
-            ResourceAssemblies = [typeof(GameAssets).Assembly],
+            // The game's texts and the SDK's own (its string table) are both packed resources.
+            ResourceAssemblies = [typeof(GameAssets).Assembly, typeof(Nubo.NUBOLocalization).Assembly],
             Behaviours = new BehaviourTypes().Register(typeof(GameAssets).Assembly),
             DataFolderName = DataFolderName,
         };

@@ -45,6 +45,7 @@ public sealed class DeviceIdentity
 
     private static string LoadOrCreate(string path, ILog log)
     {
+        AtomicFile.RemoveOrphanedTemps(path);
         try
         {
             if (File.Exists(path))

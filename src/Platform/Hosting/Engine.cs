@@ -1,6 +1,9 @@
+using Platform.Ads;
+using Platform.Ads.Settings;
 using Platform.Assets;
 using Platform.Behaviours;
 using Platform.Device;
+using Platform.Host;
 using Platform.Input;
 using Platform.Logging;
 using Platform.Os;
@@ -26,7 +29,8 @@ namespace Platform.Hosting;
 /// physics-step methods, one physics step, then first-contact reports;</item>
 /// <item>behaviours that have not started start, then every behaviour's per-frame method runs;</item>
 /// <item>scheduled calls that are due run, and frame tasks resume;</item>
-/// <item>late per-frame work: behaviours' late methods, particles, camera shake;</item>
+/// <item>late per-frame work: behaviours' late methods, particles, camera shake, screen overlays,
+/// then the simulated ad networks (the callbacks due in this frame are raised and done);</item>
 /// <item>objects marked for destruction are removed, then a requested scene load happens.</item>
 /// </list>
 /// Drawing, in the window, follows.
@@ -39,6 +43,10 @@ public sealed class Engine : IDisposable
     private readonly List<IScreenOverlay> _overlays = [];
     private double _accumulator;
     private WebClient? _web;
+    private INativeBridge? _nativeHost;
+    private AdNetworks? _ads;
+    private bool _pointerHeldUnderCapture;
+    private bool _capturedLastFrame;
 
     public Engine(EngineServices services, EngineOptions? options = null)
     {
@@ -91,7 +99,24 @@ public sealed class Engine : IDisposable
     /// <summary>The web client, made on first use.</summary>
     public WebClient Web => _web ??= (_services.WebFactory ?? throw new InvalidOperationException("this engine was built without web access"))(MainThread);
 
+    public IClipboard Clipboard => _services.Clipboard;
+
+    /// <summary>The app's native host (the phone's host class, or its desktop stand-in), made on first use.</summary>
+    public INativeBridge NativeHost => _nativeHost ??= _services.NativeHostFactory?.Invoke(this) ?? new DesktopNativeHost(this);
+
     public MainThreadQueue MainThread { get; } = new();
+
+    /// <summary>The simulated ad networks, made on first use from <c>adsim.json</c> in the data folder.</summary>
+    public AdNetworks Ads => _ads ??= new AdNetworks(this, AdSimSettingsFile.Load(DataFolder, Log));
+
+    /// <summary>Makes the ad networks from <paramref name="settings"/> instead of the data folder's file (tests, tools).</summary>
+    /// <exception cref="InvalidOperationException">the ad networks were made already.</exception>
+    public AdNetworks UseAdSettings(AdSimSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (_ads is not null) throw new InvalidOperationException("the ad networks of this engine exist already");
+        return _ads = new AdNetworks(this, settings);
+    }
 
     public Scheduler Scheduler { get; }
 
@@ -165,19 +190,32 @@ public sealed class Engine : IDisposable
 
     private void PollInput()
     {
+        var owner = TopPointerOwner();
+        // A capture shows the game the pointer released, which also hides a held pointer from
+        // the input source's next poll; give it back, so the owning overlay sees the release.
+        if (owner is not null && _pointerHeldUnderCapture) Input.PressPointer(Input.PointerPosition);
         Input.BeginFrame();
         InputSource?.Poll(Input, Time.FrameCount);
         Input.ReleaseCapture();
-        for (int i = _overlays.Count - 1; i >= 0; i--)
+        _pointerHeldUnderCapture = false;
+        if (owner is not null)
         {
-            var overlay = _overlays[i];
-            if (!overlay.OwnsPointer) continue;
-            overlay.HandlePointer(Input, Canvas);
+            owner.HandlePointer(Input, Canvas);
+            _pointerHeldUnderCapture = Input.PointerHeld;
+            // The game heard of the release when the capture began; once is enough.
+            if (_capturedLastFrame) Input.ReleasePointer(Input.PointerPosition);
             Input.CapturePointer();
-            break;
         }
+        _capturedLastFrame = owner is not null;
         if (!Input.PointerCaptured && (Input.PointerDown || Input.PointerUp))
             _uiRouter.Route(Input, Canvas, Scenes.LoadedScenes, this);
+    }
+
+    private IScreenOverlay? TopPointerOwner()
+    {
+        for (int i = _overlays.Count - 1; i >= 0; i--)
+            if (_overlays[i].OwnsPointer) return _overlays[i];
+        return null;
     }
 
     private void RunFixedSteps(float delta)
@@ -264,6 +302,7 @@ public sealed class Engine : IDisposable
             overlay.Update(delta);
             if (overlay.IsClosed) _overlays.RemoveAt(i);
         }
+        _ads?.Update(delta);
     }
 
     private void EndFrame()

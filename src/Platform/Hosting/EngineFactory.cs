@@ -43,7 +43,8 @@ public static class EngineFactory
 
     /// <param name="headless">Headless runs use a simulated clock and record opened addresses instead of opening them.</param>
     /// <param name="log">A log to use instead of the console and the log file (tests).</param>
-    public static EngineBundle Create(GameDefinition game, LaunchOptions options, bool headless, ILog? log = null)
+    /// <param name="inMemoryPreferences">Keep preferences in memory only (tools that replay levels many times).</param>
+    public static EngineBundle Create(GameDefinition game, LaunchOptions options, bool headless, ILog? log = null, bool inMemoryPreferences = false)
     {
         var dataFolder = Path.GetFullPath(options.DataDir ?? DefaultDataFolder(game.DataFolderName));
         Directory.CreateDirectory(dataFolder);
@@ -80,7 +81,7 @@ public static class EngineFactory
         var services = new EngineServices
         {
             Log = log,
-            Preferences = new PreferenceStore(Path.Combine(dataFolder, "prefs.json"), log),
+            Preferences = inMemoryPreferences ? PreferenceStore.InMemory(log) : new PreferenceStore(Path.Combine(dataFolder, "prefs.json"), log),
             Clock = clock,
             Random = new SeededRandom(seed),
             StreamingAssets = new StreamingAssets(game.StreamingAssetsFolder),

@@ -1,5 +1,6 @@
 using Platform.Assets;
 using Platform.Device;
+using Platform.Host;
 using Platform.Logging;
 using Platform.Os;
 using Platform.Randomness;
@@ -33,6 +34,12 @@ public sealed class EngineServices
 
     /// <summary>Web requests; null when the app makes none (tests that need none).</summary>
     public Func<Tasks.MainThreadQueue, WebClient>? WebFactory { get; init; }
+
+    /// <summary>The system clipboard; the window supplies the real one, anything else keeps it in memory.</summary>
+    public IClipboard Clipboard { get; init; } = new MemoryClipboard();
+
+    /// <summary>Makes the native host the SDK calls; null gives the <see cref="DesktopNativeHost"/>.</summary>
+    public Func<Engine, INativeBridge>? NativeHostFactory { get; init; }
 
     /// <summary>Free-form app settings (configuration server address, feedback address …).</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();

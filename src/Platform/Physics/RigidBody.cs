@@ -58,7 +58,11 @@ public sealed class RigidBody
         }
     }
 
-    /// <summary>Continuous collision detection, so a fast body does not pass through thin walls.</summary>
+    /// <summary>
+    /// Continuous collision detection, so a fast body does not pass through thin walls. The
+    /// engine resolves such contacts without bounce, so keep it for bodies that would otherwise
+    /// tunnel, not for ones that should bounce off walls.
+    /// </summary>
     public bool UseContinuousCollision
     {
         get => _ccd;

@@ -31,23 +31,34 @@ internal sealed class UiPointerRouter
         }
     }
 
+    private static UiButton? EnclosingButton(UiElement e)
+    {
+        for (var p = e.Owner?.Parent; p is not null; p = p.Parent)
+            if (p.Ui is UiButton b) return b;
+        return null;
+    }
+
     private static bool IsClickable(UiButton b) => b.Interactable && b.Visible && b.Owner is { IsDestroyed: false };
 
     private UiButton? TopmostButtonAt(System.Numerics.Vector2 point, UiCanvas canvas, IReadOnlyList<Scene> scenes)
     {
         _elements.Clear();
         foreach (var scene in scenes) UiTree.CollectVisible(scene.Roots, _elements);
-        // The topmost button or visible panel under the pointer takes the press; a panel shields
-        // the buttons under it, and a locked button takes the press without a click.
+        // The topmost button or visible panel under the pointer takes the press. A press on a
+        // panel inside a button is the button's (a button's card or label is part of it); any
+        // other panel shields what lies under it, and a locked button takes the press without a click.
         for (int i = _elements.Count - 1; i >= 0; i--)
         {
-            switch (_elements[i])
+            var e = _elements[i];
+            bool hit = e switch
             {
-                case UiButton b when b.ResolveRect(canvas.Size).Contains(point):
-                    return IsClickable(b) ? b : null;
-                case UiPanel p when p.Color.A > 0.01f && p.ResolveRect(canvas.Size).Contains(point):
-                    return null;
-            }
+                UiButton b => b.ResolveRect(canvas.Size).Contains(point),
+                UiPanel p => p.Color.A > 0.01f && p.ResolveRect(canvas.Size).Contains(point),
+                _ => false,
+            };
+            if (!hit) continue;
+            var button = e as UiButton ?? EnclosingButton(e);
+            return button is not null && IsClickable(button) ? button : null;
         }
         return null;
     }

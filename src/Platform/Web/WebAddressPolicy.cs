@@ -13,9 +13,19 @@ internal static class WebAddressPolicy
     public static bool TryAccept(string url, bool allowPlainHttpToLoopback, out Uri? uri, out string reason)
     {
         uri = null;
-        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? parsed) || string.IsNullOrEmpty(parsed.Host))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? parsed))
         {
             reason = "malformed URL: not an absolute http or https address";
+            return false;
+        }
+        if (parsed.Scheme != Uri.UriSchemeHttps && parsed.Scheme != Uri.UriSchemeHttp)
+        {
+            reason = $"scheme '{parsed.Scheme}' is not allowed: only https";
+            return false;
+        }
+        if (string.IsNullOrEmpty(parsed.Host))
+        {
+            reason = "malformed URL: no host";
             return false;
         }
         if (parsed.Scheme == Uri.UriSchemeHttps)
@@ -23,11 +33,6 @@ internal static class WebAddressPolicy
             uri = parsed;
             reason = "";
             return true;
-        }
-        if (parsed.Scheme != Uri.UriSchemeHttp)
-        {
-            reason = $"scheme '{parsed.Scheme}' is not allowed: only https";
-            return false;
         }
         if (!IsLoopback(parsed))
         {

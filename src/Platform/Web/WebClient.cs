@@ -113,8 +113,9 @@ public sealed class WebClient : IDisposable
             string statusLine = $"HTTP/{response.Version.Major}.{response.Version.Minor} {status} {response.ReasonPhrase}".TrimEnd();
             completion = () => request.CompleteWithResponse(status, statusLine, bytes);
         }
-        catch (OperationCanceledException) when (_shutdown.IsCancellationRequested)
+        catch (Exception) when (_shutdown.IsCancellationRequested)
         {
+            // Cancelled, or the client was already gone when the request got its turn.
             completion = () => request.CompleteWithConnectionError("the web client was shut down");
         }
         catch (OperationCanceledException)

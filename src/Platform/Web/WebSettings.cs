@@ -12,7 +12,7 @@ public sealed record WebSettings
     /// </summary>
     public string? PinnedCertificateSha256 { get; init; }
 
-    /// <summary>A request taking longer than this, body included, fails as a connection error.</summary>
+    /// <summary>A request taking longer than this, body included, fails as a connection error; <see cref="System.Threading.Timeout.InfiniteTimeSpan"/> for none.</summary>
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>A response body larger than this fails as a connection error.</summary>

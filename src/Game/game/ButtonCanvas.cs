@@ -1,0 +1,194 @@
+using System.Collections;
+using System.Globalization;
+using Platform.Behaviours;
+using Platform.Input;
+using Platform.Scenes;
+using Platform.Tasks;
+using Platform.UI;
+using Nubo;
+
+namespace BallGame.game;
+
+/// <summary>
+/// Runs one level from the player's side: the start panel and the tap that starts play, the HUD,
+/// the delayed win or loss decision, the win and lose panels and their buttons, and the back key.
+/// </summary>
+public class ButtonCanvas : Behaviour
+{
+    public const string TAG = "ButtonCanvas";
+
+    public SceneObject? losePanel;
+    public SceneObject? winPanel;
+    public SceneObject? startPanel;
+    public SceneObject? HUD;
+    public TextLabel? score;
+    public TextLabel? noOfBalls;
+    public TextLabel? noOfCubes;
+    public TextLabel? levelNo;
+    public bool win;
+    public bool lose;
+    public bool start;
+    public GameManager? gm;
+    public bool m_ifCheckStatus;
+    public TextLabel? m_title;
+    public TextLabel? m_tapPlay;
+    public TextLabel? m_youwin;
+    public TextLabel? m_wintap;
+    public TextLabel? m_retry;
+
+    private readonly HudText _hud = new();
+
+    protected override void OnStart()
+    {
+        SetText(m_title, NUBOLocalization.getString("appname"));
+        SetText(m_tapPlay, NUBOLocalization.getString("taptoplay"));
+        SetText(m_youwin, NUBOLocalization.getString("youwin"));
+        SetText(m_wintap, NUBOLocalization.getString("tap"));
+        SetText(m_retry, NUBOLocalization.getString("retry"));
+        gm = Scene.FindWithTag("GameManager")?.GetBehaviour<GameManager>();
+        startPanel?.SetActive(true);
+        HUD?.SetActive(false);
+    }
+
+    private static void SetText(TextLabel? label, string text)
+    {
+        if (label is not null) label.Text = text;
+    }
+
+    protected override void OnFrame()
+    {
+        if (Input.KeyDown(Key.Escape))
+        {
+            LevelLifecycle.CloseBanner();
+            LevelSelection();
+        }
+
+        int enemies = Scene.CountWithTag("Enemy");
+        if (!m_ifCheckStatus && (enemies == 0 || (gm?.noOfBalls ?? 0) <= 0))
+        {
+            m_ifCheckStatus = true;
+            RunAfter(3f, checkStatus);
+        }
+
+        TextUpdate();
+    }
+
+    /// <summary>Refreshes the four HUD labels; texts are rebuilt only when their numbers change.</summary>
+    public void TextUpdate()
+    {
+        var prefs = Engine.Preferences;
+        if (noOfBalls is not null) noOfBalls.Text = _hud.Balls(gm?.noOfBalls ?? 0);
+        if (noOfCubes is not null) noOfCubes.Text = _hud.Cubes(prefs.GetInt("Cubes", 0));
+        if (score is not null) score.Text = _hud.Score(prefs.GetInt("Score", 0));
+        if (levelNo is not null) levelNo.Text = _hud.Level(NUBOLocalization.getString("level"), Engine.Scenes.ActiveSceneName);
+    }
+
+    /// <summary>Decides the level: won when no enemy is left, lost when no ball is left, otherwise watch on.</summary>
+    public void checkStatus()
+    {
+        int n = Scene.CountWithTag("Enemy");
+        int balls = gm?.noOfBalls ?? 0;
+        NUBOUtil.NUBOLog(1, TAG, "ButtonConvas checkStatus enemies " + n.ToString(CultureInfo.InvariantCulture) + " balls " + balls.ToString(CultureInfo.InvariantCulture));
+        if (n == 0)
+        {
+            NUBOUtil.NUBOLog(1, TAG, "enemies is 0 win");
+            winPanel?.SetActive(true);
+            LevelLifecycle.Success(SceneObject, LevelText, LevelNumber);
+            StopAllTasks();
+        }
+        else if (balls <= 0)
+        {
+            NUBOUtil.NUBOLog(1, TAG, "ball is 0 lost");
+            losePanel?.SetActive(true);
+            LogBestScore();
+            StopAllTasks();
+            LevelLifecycle.Failure(SceneObject, LevelText, LevelNumber);
+        }
+        else
+        {
+            m_ifCheckStatus = false;
+        }
+    }
+
+    public void TapToStart()
+    {
+        if (start) return;
+        start = true;
+        startPanel?.SetActive(false);
+        HUD?.SetActive(true);
+        LevelLifecycle.Start(SceneObject, LevelText, LevelNumber);
+        LevelLifecycle.LoadBannerIfNot(SceneObject);
+    }
+
+    /// <summary>Records the level just won and opens the next one; the score carries on.</summary>
+    public void NextLevel()
+    {
+        var prefs = Engine.Preferences;
+        var name = Engine.Scenes.ActiveSceneName;
+        prefs.SetString("Level", name);
+        prefs.SetInt(name, 1);
+        int next = Engine.Scenes.ActiveSceneIndex + 1;
+        // The last level has no scene after it: go to the selection screen instead of nowhere.
+        if (next < Engine.Scenes.BuildOrder.Count && IsLevelName(Engine.Scenes.BuildOrder[next]))
+            Engine.Scenes.LoadScene(next);
+        else
+            Engine.Scenes.LoadScene(LevelSelectionScene);
+    }
+
+    public void Restart()
+    {
+        LogBestScore();
+        Engine.Scenes.LoadScene(Engine.Scenes.ActiveSceneIndex);
+    }
+
+    public void RetryLevelSelection()
+    {
+        LogBestScore();
+        Engine.Scenes.LoadScene(LevelSelectionScene);
+    }
+
+    public void LevelSelection() => Engine.Scenes.LoadScene(LevelSelectionScene);
+
+    public void LogBestScore()
+    {
+        var prefs = Engine.Preferences;
+        prefs.SetInt("BestScore", prefs.GetInt("Score", 0));
+        prefs.SetInt("Score", 0);
+    }
+
+    public FrameTask PostWin() => new(PostWinRoutine());
+
+    private IEnumerator PostWinRoutine()
+    {
+        yield return new WaitSeconds(1f);
+        winPanel?.SetActive(true);
+        LevelLifecycle.Success(SceneObject, LevelText, LevelNumber);
+        StopAllTasks();
+    }
+
+    public FrameTask PostLose() => new(PostLoseRoutine());
+
+    private IEnumerator PostLoseRoutine()
+    {
+        yield return new WaitSeconds(1.5f);
+        if (!win)
+        {
+            lose = false;
+            losePanel?.SetActive(true);
+            LogBestScore();
+            StopAllTasks();
+            LevelLifecycle.Failure(SceneObject, LevelText, LevelNumber);
+        }
+        lose = false;
+    }
+
+    public const string LevelSelectionScene = "LevelSelection";
+
+    /// <summary>The level number: the scene name read as a decimal integer (0 for a scene not named so).</summary>
+    public int LevelNumber => int.TryParse(Engine.Scenes.ActiveSceneName, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 0;
+
+    /// <summary>The level number in decimal, as the SDK's level calls take it.</summary>
+    public string LevelText => LevelNumber.ToString(CultureInfo.InvariantCulture);
+
+    private static bool IsLevelName(string name) => int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out _);
+}

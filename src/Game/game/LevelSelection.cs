@@ -1,0 +1,81 @@
+using System.Globalization;
+using Nubo;
+using Platform.Behaviours;
+using Platform.Input;
+using Platform.Scenes;
+using Platform.UI;
+
+namespace BallGame.game;
+
+/// <summary>
+/// The selection screen: one button per level, open when the level's own key holds 1; a debug
+/// button that opens them all; the debug wipe key and the back key, which quits.
+/// </summary>
+public class LevelSelection : Behaviour
+{
+    public const string TAG = "LevelSelection";
+
+    /// <summary>The level buttons in level order: entry i is level i + 1.</summary>
+    public UiButton[] allLevels = [];
+    public SceneObject? unLockAll;
+    public TextLabel? m_title;
+
+    private string[] _names = [];
+
+    protected override void OnStart()
+    {
+        _names = new string[allLevels.Length];
+        for (int i = 0; i < _names.Length; i++) _names[i] = (i + 1).ToString(CultureInfo.InvariantCulture);
+        Engine.Preferences.SetInt("1", 1);
+        if (m_title is not null) m_title.Text = NUBOLocalization.getString("levels");
+        if (NUBOManager.ifDebug) unLockAll?.SetActive(true);
+    }
+
+    protected override void OnFrame()
+    {
+        LevelsInitialize();
+        if (Input.KeyDown(Key.D))
+        {
+            if (DebugWipe.Allowed) Engine.Preferences.DeleteAll();
+            return;
+        }
+        if (Input.KeyDown(Key.Escape)) Engine.Quit();
+    }
+
+    /// <summary>Labels each button and shows it open or locked from the stored keys.</summary>
+    public void LevelsInitialize()
+    {
+        var prefs = Engine.Preferences;
+        for (int i = 0; i < allLevels.Length; i++)
+        {
+            var button = allLevels[i];
+            var owner = button.Owner;
+            if (owner is null || owner.ChildCount < 2) continue;
+            string name = i < _names.Length ? _names[i] : (i + 1).ToString(CultureInfo.InvariantCulture);
+            var label = owner.GetChild(0).FindUiInChildren<TextLabel>();
+            if (label is not null) label.Text = name;
+            bool open = prefs.GetInt(name, 0) == 1;
+            button.Interactable = open;
+            owner.GetChild(0).SetActive(open);
+            owner.GetChild(1).SetActive(!open);
+        }
+    }
+
+    /// <summary>Opens every level (the debug button).</summary>
+    public void UnlockAll()
+    {
+        var prefs = Engine.Preferences;
+        for (int i = 0; i < allLevels.Length; i++)
+        {
+            prefs.SetInt((i + 1).ToString(CultureInfo.InvariantCulture), 1);
+            allLevels[i].Owner?.GetBehaviour<LevelButton>()?.ScheduleInitialize();
+        }
+    }
+
+    /// <summary>Back into play: the level stored last, or the first.</summary>
+    public void Play()
+    {
+        var level = Engine.Preferences.GetString("Level", "");
+        Engine.Scenes.LoadScene(level.Length > 0 && Engine.Scenes.BuildOrder.Contains(level) ? level : "1");
+    }
+}

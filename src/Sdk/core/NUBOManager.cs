@@ -1,0 +1,19 @@
+namespace Nubo;
+
+/// <summary>
+/// The SDK's static facade. Its parts live in files by subject: the global configuration,
+/// the calls into the native host, and (as they come) start-up, level pacing and the remote
+/// configuration.
+/// </summary>
+public static partial class NUBOManager
+{
+    /// <summary>The log tag of every line the facade writes.</summary>
+    public const string TAG = "NUBOManager adver";
+
+    /// <summary>Back to the state of a fresh process (tests).</summary>
+    internal static void ResetState()
+    {
+        ResetGlobalConfig();
+        ResetHostBridge();
+    }
+}

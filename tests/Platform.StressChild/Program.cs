@@ -1,0 +1,28 @@
+using Platform.StressChild;
+
+// Each mode writes in a loop until killed, so tests can check what a kill at any moment
+// leaves behind. Usage: Platform.StressChild <mode> <args...>
+var modes = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal)
+{
+    // prefs <file>: counts up in a preference file.
+    ["prefs"] = a =>
+    {
+        if (a.Length != 1) return Usage("prefs <file>");
+        PreferencesWriter.Run(a[0]);
+        return 0;
+    },
+    // analytics <data folder> <round>: reports events through the desktop native host.
+    ["analytics"] = AnalyticsWriter.Run,
+};
+
+if (args.Length < 1 || !modes.TryGetValue(args[0], out var run))
+{
+    return Usage($"<{string.Join('|', modes.Keys)}> <args...>");
+}
+return run(args[1..]);
+
+static int Usage(string form)
+{
+    Console.Error.WriteLine("usage: Platform.StressChild " + form);
+    return 2;
+}

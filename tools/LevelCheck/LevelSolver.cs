@@ -1,0 +1,67 @@
+namespace LevelCheck;
+
+/// <summary>
+/// Searches shot sequences that clear a level within its stock of balls: a beam search over
+/// drag gestures, each candidate replayed from the level's start (the physics is deterministic,
+/// so a replay is the real outcome).
+/// </summary>
+public sealed class LevelSolver(string level, int beamWidth = 4)
+{
+    private static readonly float[] Pulls = [0.07f, 0.11f, 0.16f, 0.22f, 0.3f];
+    // Small pulls aim forward; pulls across most of the screen turn the aim past the side, back
+    // towards the player, for a ball that has come to rest beyond its targets.
+    private static readonly float[] Sides = [-0.85f, -0.7f, -0.55f, -0.42f, -0.3f, -0.24f, -0.19f, -0.15f, -0.11f, -0.08f, -0.05f, -0.025f, 0f,
+        0.025f, 0.05f, 0.08f, 0.11f, 0.15f, 0.19f, 0.24f, 0.3f, 0.42f, 0.55f, 0.7f, 0.85f];
+
+    public int Replays { get; private set; }
+
+    public static IEnumerable<ShotGesture> Candidates()
+    {
+        foreach (var dy in Pulls)
+            foreach (var dx in Sides)
+                yield return new ShotGesture(dx, dy);
+    }
+
+    /// <summary>The shortest winning sequence found, or the best attempt when none wins.</summary>
+    public (IReadOnlyList<ShotGesture> Shots, RunResult Result) Solve()
+    {
+        var start = LevelRun.Play(level, []);
+        Replays++;
+        var beam = new List<(List<ShotGesture> Shots, RunResult Result)> { ([], start) };
+        (List<ShotGesture> Shots, RunResult Result) best = beam[0];
+        for (int depth = 0; depth < start.BallsAtStart; depth++)
+        {
+            var next = new List<(List<ShotGesture>, RunResult)>();
+            foreach (var (shots, _) in beam)
+            {
+                foreach (var candidate in Candidates())
+                {
+                    var tried = new List<ShotGesture>(shots) { candidate };
+                    var result = LevelRun.Play(level, tried);
+                    Replays++;
+                    if (result.ShotsFired < tried.Count) continue; // the shot was never taken
+                    if (result.EnemiesLeft == 0) return Confirm(tried);
+                    next.Add((tried, result));
+                }
+            }
+            if (next.Count == 0) break;
+            // Keep the most promising, and differing, sequences.
+            // Keep the sequences that removed most, where they leave the ball in different places:
+            // the next shot starts from there.
+            beam = next.OrderBy(n => n.Item2.EnemiesLeft).ThenBy(n => Math.Abs(n.Item1[^1].Dx))
+                .DistinctBy(n => (n.Item2.EnemiesLeft, Cell(n.Item2.BallAt.X), Cell(n.Item2.BallAt.Z))).Take(beamWidth).ToList();
+            if (beam[0].Result.EnemiesLeft < best.Result.EnemiesLeft) best = beam[0];
+        }
+        return (best.Shots, best.Result);
+    }
+
+    private static int Cell(float v) => (int)MathF.Floor(v / 1.5f);
+
+    private (IReadOnlyList<ShotGesture>, RunResult) Confirm(List<ShotGesture> shots)
+    {
+        // Play the winning sequence to the end of the level, as the window would.
+        var decided = LevelRun.Play(level, shots, untilDecided: true);
+        Replays++;
+        return (shots, decided);
+    }
+}

@@ -1,0 +1,42 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Globalization;
+using LevelCheck;
+
+var levelOption = new Option<string?>("--level") { Description = "Check only this level (its scene name, e.g. 7)" };
+var outOption = new Option<string?>("--out") { Description = "Folder for the solutions as input timelines (default: docs/solutions)" };
+var beamOption = new Option<int>("--beam") { Description = "How many partial shot sequences the search keeps per step", DefaultValueFactory = _ => 4 };
+var root = new RootCommand("Proves every shipped level can be won: searches drag gestures that clear all enemies within the level's balls, "
+    + "and writes each solution as an input timeline that `dotnet run --project src/Game -- --input FILE` replays in the window.")
+{
+    levelOption, outOption, beamOption,
+};
+root.SetAction(result =>
+{
+    var levels = BallGame.GameAssets.LevelNames();
+    if (result.GetValue(levelOption) is { } only)
+    {
+        if (!levels.Contains(only)) { Console.Error.WriteLine($"no level named '{only}' (levels: {string.Join(", ", levels)})"); return 2; }
+        levels = [only];
+    }
+    var outDir = result.GetValue(outOption) ?? Path.Combine("docs", "solutions");
+    Directory.CreateDirectory(outDir);
+    Console.WriteLine("| level | enemies | balls | result | shots used | replays | search time |");
+    Console.WriteLine("| --- | --- | --- | --- | --- | --- | --- |");
+    int failures = 0;
+    foreach (var level in levels)
+    {
+        var watch = Stopwatch.StartNew();
+        var solver = new LevelSolver(level, result.GetValue(beamOption));
+        var (shots, run) = solver.Solve();
+        watch.Stop();
+        bool won = run.EnemiesLeft == 0 && run.Won;
+        if (!won) failures++;
+        File.WriteAllText(Path.Combine(outDir, $"level-{level}.json"), run.Timeline.ToJson());
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"| {level} | {run.EnemiesAtStart} | {run.BallsAtStart} | {(won ? "won" : $"NOT WON ({run.EnemiesLeft} left)")} | {shots.Count} | {solver.Replays} | {watch.Elapsed.TotalSeconds:0.0} s |"));
+    }
+    Console.WriteLine(failures == 0 ? "Every level was won within its stock." : $"{failures} level(s) could not be won.");
+    return failures == 0 ? 0 : 1;
+});
+return root.Parse(args).Invoke();
