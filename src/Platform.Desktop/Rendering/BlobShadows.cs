@@ -6,15 +6,16 @@ using Platform.Scenes;
 namespace Platform.Desktop.Rendering;
 
 /// <summary>
-/// Soft round shadows on the field under moving bodies (the ball, the cubes): a dark disc that
-/// fades out towards its rim, nudged the way the light falls and faded with the fog.
+/// Soft round shadows on the field under moving bodies (the ball, the cubes): a dark disc on the
+/// surface below that fades out towards its rim, nudged the way the light falls and faded with
+/// the fog.
 /// </summary>
 internal sealed class BlobShadows : IDisposable
 {
     private const int Segments = 32;
-    private const float Darkness = 0.38f;
+    private const float Darkness = 0.5f;
     /// <summary>Lifts the disc off the surface below so the two never fight over depth.</summary>
-    private const float Lift = 0.015f;
+    private const float Lift = 0.012f;
 
     private readonly BasicEffect _effect;
     private readonly VertexPositionColor[] _vertices;
@@ -30,7 +31,7 @@ internal sealed class BlobShadows : IDisposable
         {
             float a = MathHelper.TwoPi * i / Segments;
             var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-            _vertices[1 + i] = new VertexPositionColor(dir * 0.55f, new Color(0f, 0f, 0f, Darkness * 0.7f));
+            _vertices[1 + i] = new VertexPositionColor(dir * 0.6f, new Color(0f, 0f, 0f, Darkness * 0.75f));
             _vertices[1 + Segments + i] = new VertexPositionColor(dir, Color.Transparent);
         }
         var indices = new List<short>();
@@ -48,7 +49,7 @@ internal sealed class BlobShadows : IDisposable
     /// <summary>Shapes that sit on the field and read better with a shadow.</summary>
     public static bool Casts(Mesh mesh) => mesh == Mesh.Cube || mesh == Mesh.Sphere || mesh == Mesh.SpikeBall || mesh == Mesh.Cylinder;
 
-    public void Draw(IReadOnlyList<SceneObject> casters, SceneLighting lighting, System.Numerics.Vector3 eye, Matrix view, Matrix projection)
+    public void Draw(IReadOnlyList<SceneObject> casters, ShadowGround ground, SceneLighting lighting, System.Numerics.Vector3 eye, Matrix view, Matrix projection)
     {
         if (casters.Count == 0) return;
         var device = _effect.GraphicsDevice;
@@ -65,8 +66,10 @@ internal sealed class BlobShadows : IDisposable
             var p = t.Position;
             var scale = t.LossyScale;
             float size = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
-            float radius = size * 0.75f;
-            var centre = new Vector3(p.X + fall.X * size * 0.12f, p.Y - MathF.Abs(scale.Y) * 0.5f + Lift, p.Z + fall.Y * size * 0.12f);
+            float radius = size * 0.8f;
+            // Over nothing (off the field, high in the air) there is no shadow to show.
+            if (!ground.TryFind(p, out float surface) || p.Y - surface > size * 2f) continue;
+            var centre = new Vector3(p.X + fall.X * size * 0.2f, surface + Lift, p.Z + fall.Y * size * 0.2f);
             _effect.Alpha = FogFade(lighting, System.Numerics.Vector3.Distance(eye, p));
             if (_effect.Alpha <= 0.01f) continue;
             _effect.World = Matrix.CreateScale(radius, 1f, radius) * Matrix.CreateTranslation(centre);

@@ -21,6 +21,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<SceneObject> _opaque = [];
     private readonly List<(float Distance, SceneObject Object)> _transparent = [];
     private readonly List<SceneObject> _shadowCasters = [];
+    private readonly ShadowGround _ground = new();
 
     public SceneRenderer(GraphicsDevice device)
     {
@@ -55,7 +56,7 @@ internal sealed class SceneRenderer : IDisposable
         _device.RasterizerState = RenderStates.OutsideFaces;
         foreach (var obj in _opaque) DrawObject(obj);
 
-        _shadows.Draw(_shadowCasters, scene.Lighting, camera.Position, view, projection);
+        _shadows.Draw(_shadowCasters, _ground, scene.Lighting, camera.Position, view, projection);
 
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.DepthRead;
@@ -71,6 +72,7 @@ internal sealed class SceneRenderer : IDisposable
         _opaque.Clear();
         _transparent.Clear();
         _shadowCasters.Clear();
+        _ground.Clear();
         foreach (var scene in scenes)
         {
             var objects = scene.AllObjects;
@@ -83,6 +85,7 @@ internal sealed class SceneRenderer : IDisposable
                 else
                     _opaque.Add(obj);
                 if (obj.Body is not null && BlobShadows.Casts(renderer.Mesh)) _shadowCasters.Add(obj);
+                else if (ShadowGround.Carries(obj, renderer)) _ground.Add(obj, renderer.Mesh);
             }
         }
         _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));

@@ -33,16 +33,17 @@ internal sealed class SurfaceEffect : IDisposable
         var key = Vector3.Normalize(SafeDirection(lighting.LightDirection.ToXna()));
         var light = lighting.LightColor.Rgb();
         var ambient = lighting.Ambient.Rgb();
-        _lit.AmbientLightColor = ambient * 0.8f;
+        // Weighted so a white surface facing the light just reaches white: brighter washes shapes out.
+        _lit.AmbientLightColor = ambient * 0.75f;
 
         _lit.DirectionalLight0.Enabled = true;
         _lit.DirectionalLight0.Direction = key;
-        _lit.DirectionalLight0.DiffuseColor = light * 0.8f;
+        _lit.DirectionalLight0.DiffuseColor = light * 0.65f;
         _lit.DirectionalLight0.SpecularColor = light;
 
         _lit.DirectionalLight1.Enabled = true;
         _lit.DirectionalLight1.Direction = -Vector3.UnitY;
-        _lit.DirectionalLight1.DiffuseColor = ambient * 0.3f;
+        _lit.DirectionalLight1.DiffuseColor = ambient * 0.2f;
         _lit.DirectionalLight1.SpecularColor = Vector3.Zero;
 
         var bounce = new Vector3(-key.X, 0.35f, -key.Z);
