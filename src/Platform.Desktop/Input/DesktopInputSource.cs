@@ -11,7 +11,8 @@ internal sealed class DesktopInputSource(DesktopDevices devices) : IInputSource
         if (devices.PointerHeld) state.PressPointer(p);
         else if (state.PointerHeld) state.ReleasePointer(p);
         else state.SetPointer(p);
-        foreach (var (key, keyboard) in KeyMap.All)
-            if (devices.WentDown(keyboard)) state.PressKey(key);
+        var keys = KeyMap.All;
+        for (int i = 0; i < keys.Count; i++)
+            if (devices.WentDown(keys[i].Keyboard)) state.PressKey(keys[i].Key);
     }
 }

@@ -28,9 +28,12 @@ internal sealed class ParticleRenderer(GpuMeshes meshes, SurfaceEffect surface) 
 
     private void DrawAll(GraphicsDevice device, IReadOnlyList<Scene> scenes, bool glow)
     {
-        foreach (var scene in scenes)
-            foreach (var emitter in scene.Emitters)
+        for (int s = 0; s < scenes.Count; s++)
+        {
+            var emitters = scenes[s].Emitters;
+            for (int e = 0; e < emitters.Count; e++)
             {
+                var emitter = emitters[e];
                 if (!emitter.HasPlayed || emitter.Settings.Glow != glow) continue;
                 if (emitter.Owner is not { IsDestroyed: false } owner || !owner.ActiveInHierarchy) continue;
                 var mesh = meshes[emitter.Settings.Mesh];
@@ -46,6 +49,7 @@ internal sealed class ParticleRenderer(GpuMeshes meshes, SurfaceEffect surface) 
                     DrawnParticles++;
                 }
             }
+        }
     }
 
     public void Dispose() => _additive.Dispose();

@@ -73,9 +73,9 @@ internal sealed class SceneRenderer : IDisposable
         _transparent.Clear();
         _shadowCasters.Clear();
         _ground.Clear();
-        foreach (var scene in scenes)
+        for (int s = 0; s < scenes.Count; s++)
         {
-            var objects = scene.AllObjects;
+            var objects = scenes[s].AllObjects;
             for (int i = 0; i < objects.Count; i++)
             {
                 var obj = objects[i];

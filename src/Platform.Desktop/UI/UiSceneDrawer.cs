@@ -23,7 +23,8 @@ internal sealed class UiSceneDrawer
         var canvas = engine.Canvas;
         if (engine.Scenes.ActiveScene is { } active) DrawScene(active, canvas, painter);
         DrawScene(engine.Scenes.PersistentScene, canvas, painter);
-        foreach (var overlay in engine.Overlays) overlay.Draw(painter, canvas);
+        var overlays = engine.Overlays;
+        for (int i = 0; i < overlays.Count; i++) overlays[i].Draw(painter, canvas);
     }
 
     private void DrawScene(Scene scene, UiCanvas canvas, UiPainter painter)
