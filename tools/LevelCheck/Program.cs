@@ -5,7 +5,7 @@ using LevelCheck;
 
 var levelOption = new Option<string?>("--level") { Description = "Check only this level (its scene name, e.g. 7)" };
 var outOption = new Option<string?>("--out") { Description = "Folder for the solutions as input timelines (default: docs/solutions)" };
-var beamOption = new Option<int>("--beam") { Description = "How many partial shot sequences the search keeps per step", DefaultValueFactory = _ => 4 };
+var beamOption = new Option<int>("--beam") { Description = "How many partial shot sequences the search keeps per step; a level not won is searched again with twice as many", DefaultValueFactory = _ => 4 };
 var root = new RootCommand("Proves every shipped level can be won: searches drag gestures that clear all enemies within the level's balls, "
     + "and writes each solution as an input timeline that `dotnet run --project src/Game -- --input FILE` replays in the window.")
 {
@@ -27,14 +27,23 @@ root.SetAction(result =>
     foreach (var level in levels)
     {
         var watch = Stopwatch.StartNew();
-        var solver = new LevelSolver(level, result.GetValue(beamOption));
+        int beam = result.GetValue(beamOption);
+        var solver = new LevelSolver(level, beam);
         var (shots, run) = solver.Solve();
+        int replays = solver.Replays;
+        if (run.EnemiesLeft > 0)
+        {
+            // A narrow search can miss a solution; a wider one costs more time but finds more.
+            var wider = new LevelSolver(level, beam * 2);
+            (shots, run) = wider.Solve();
+            replays += wider.Replays;
+        }
         watch.Stop();
         bool won = run.EnemiesLeft == 0 && run.Won;
         if (!won) failures++;
         File.WriteAllText(Path.Combine(outDir, $"level-{level}.json"), run.Timeline.ToJson());
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| {level} | {run.EnemiesAtStart} | {run.BallsAtStart} | {(won ? "won" : $"NOT WON ({run.EnemiesLeft} left)")} | {shots.Count} | {solver.Replays} | {watch.Elapsed.TotalSeconds:0.0} s |"));
+            $"| {level} | {run.EnemiesAtStart} | {run.BallsAtStart} | {(won ? "won" : $"NOT WON ({run.EnemiesLeft} left)")} | {shots.Count} | {replays} | {watch.Elapsed.TotalSeconds:0.0} s |"));
     }
     Console.WriteLine(failures == 0 ? "Every level was won within its stock." : $"{failures} level(s) could not be won.");
     return failures == 0 ? 0 : 1;

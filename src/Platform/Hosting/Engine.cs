@@ -41,6 +41,7 @@ public sealed class Engine : IDisposable
     private readonly List<Behaviour> _startQueue = [];
     private readonly UiPointerRouter _uiRouter = new();
     private readonly List<IScreenOverlay> _overlays = [];
+    private readonly Action<SceneObject, Physics.Contact> _deliverContact;
     private double _accumulator;
     private WebClient? _web;
     private INativeBridge? _nativeHost;
@@ -55,7 +56,8 @@ public sealed class Engine : IDisposable
         Time.FixedDeltaTime = Options.FixedStep;
         ScreenWidth = Options.ScreenWidth;
         ScreenHeight = Options.ScreenHeight;
-        Scheduler = new Scheduler(() => Time.TotalTime, () => Time.FrameCount);
+        Scheduler = new Scheduler(() => Time.TotalTime, () => Time.FrameCount) { OnError = Report };
+        _deliverContact = DeliverContact;
         Scenes = new SceneManager(this);
     }
 
@@ -182,8 +184,8 @@ public sealed class Engine : IDisposable
         MainThread.Drain();
         RunFixedSteps(deltaSeconds);
         StartAndUpdate();
-        Scheduler.RunDueCalls(InvokeScheduled);
-        Scheduler.ResumeTasks(GuardTask);
+        Scheduler.RunDueCalls();
+        Scheduler.ResumeTasks();
         LateUpdate(deltaSeconds);
         EndFrame();
     }
@@ -241,7 +243,7 @@ public sealed class Engine : IDisposable
                 if (scene is not null)
                 {
                     scene.Physics.Step(step);
-                    scene.Physics.DrainBeganContacts(DeliverContact);
+                    scene.Physics.DrainBeganContacts(_deliverContact);
                 }
             }
             finally
@@ -343,10 +345,6 @@ public sealed class Engine : IDisposable
         }
         catch (Exception e) when (Report(owner as Behaviour, action.Method.Name, e)) { }
     }
-
-    private void InvokeScheduled(Behaviour owner, Action method) => InvokeAction(owner, method);
-
-    private void GuardTask(FrameTask task, Action advance) => InvokeAction(null, advance);
 
     private bool Report(Behaviour? b, string where, Exception e)
     {

@@ -27,7 +27,8 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Dictionary<RigidBodyShape, Collider> _colliderOf = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<ArbiterKey> _liveShapePairs = [];
     private readonly Dictionary<(ulong, ulong), int> _touchingPairs = [];
-    private readonly List<PendingContact> _began = [];
+    private List<PendingContact> _began = [];
+    private List<PendingContact> _delivering = [];
     private readonly List<RigidBody> _bodies = [];
     private readonly Action<Arbiter> _onBegin;
     private readonly Action<Arbiter> _onEnd;
@@ -337,10 +338,10 @@ public sealed class PhysicsWorld : IDisposable
     internal void DrainBeganContacts(Action<SceneObject, Contact> deliver)
     {
         if (_began.Count == 0) return;
-        // Copy first: delivering may destroy objects or start new contacts.
-        var began = _began.ToArray();
+        // Swap first: delivering may destroy objects or start new contacts.
+        (_began, _delivering) = (_delivering, _began);
         _began.Clear();
-        foreach (var c in began)
+        foreach (var c in _delivering)
         {
             if (!_byNative.TryGetValue(c.A, out var a) || !_byNative.TryGetValue(c.B, out var b)) continue;
             _colliderOf.TryGetValue(c.ShapeA, out var colliderA);
@@ -350,6 +351,7 @@ public sealed class PhysicsWorld : IDisposable
             deliver(a.Owner, new Contact(b.Owner, colliderB, forA, c.Count));
             deliver(b.Owner, new Contact(a.Owner, colliderA, c.PointsOnB, c.Count));
         }
+        _delivering.Clear();
     }
 
     internal int PendingContactCount => _began.Count;

@@ -54,8 +54,14 @@ public sealed class Scheduler
             if (ReferenceEquals(t.Owner, owner)) t.Stop();
     }
 
+    /// <summary>
+    /// Decides what an exception from a scheduled call or a task does: return true to log it and
+    /// go on, false to let it propagate.
+    /// </summary>
+    internal Func<Behaviour?, string, Exception, bool> OnError { get; set; } = static (_, _, _) => false;
+
     /// <summary>Runs the calls that are due, in due order.</summary>
-    internal void RunDueCalls(Action<Behaviour, Action> invoke)
+    internal void RunDueCalls()
     {
         double now = _now();
         const double epsilon = 1e-7;
@@ -64,12 +70,16 @@ public sealed class Scheduler
             var call = _calls[0];
             _calls.RemoveAt(0);
             if (call.Owner.IsDestroyed) continue;
-            invoke(call.Owner, call.Method);
+            try
+            {
+                call.Method();
+            }
+            catch (Exception e) when (OnError(call.Owner, call.Method.Method.Name, e)) { }
         }
     }
 
     /// <summary>Resumes every task whose wait is over. Tasks started in this frame wait for the next.</summary>
-    internal void ResumeTasks(Action<FrameTask, Action> guard)
+    internal void ResumeTasks()
     {
         long frame = _frame();
         // Tasks started while resuming are appended and looked at in the next frame.
@@ -80,7 +90,11 @@ public sealed class Scheduler
             if (task.IsFinished) continue;
             if (task.Owner is Behaviour { IsDestroyed: true }) { task.Stop(); continue; }
             if (task.LastStepFrame >= frame || !IsWaitOver(task)) continue;
-            guard(task, () => Advance(task, frame));
+            try
+            {
+                Advance(task, frame);
+            }
+            catch (Exception e) when (OnError(task.Owner as Behaviour, "frame task", e)) { }
         }
         _tasks.RemoveAll(static t => t.IsFinished);
     }
