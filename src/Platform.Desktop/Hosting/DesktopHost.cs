@@ -46,6 +46,8 @@ public static class DesktopHost
         if (options.Offscreen) NativeEnvironment.Set("SDL_VIDEODRIVER", "offscreen");
 
         var engine = bundle.Engine;
+        // In a real window a person closes the ads; offscreen, the networks' stand-in viewer does.
+        engine.Ads.PlayerPresent = !options.Offscreen;
         var settings = new WindowSettings
         {
             Title = app.Title,
@@ -53,7 +55,9 @@ public static class DesktopHost
             Height = options.WindowHeight,
             Frames = options.Frames,
             Screenshots = new ScreenshotPlan(options.ScreenshotsAt, options.Screenshot),
-            FixedFrameSeconds = options.Offscreen ? 1f / 60f : null,
+            // A replayed session must see the frames it was recorded with, so scripted input runs
+            // on the fixed frame time too (the pacer still holds 60 frames a second in a window).
+            FixedFrameSeconds = options.Offscreen || options.Input is not null ? 1f / 60f : null,
             PaceFrames = !options.Offscreen,
         };
 
