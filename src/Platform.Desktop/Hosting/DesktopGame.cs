@@ -97,6 +97,8 @@ internal sealed class DesktopGame : Game
         _windowedSize = (_settings.Width, _settings.Height);
         ApplyScreenSize();
         _lastUpdate = _clock.Elapsed.TotalSeconds;
+        // SDL's video system is up now, and with it the system clipboard.
+        _engine.UseClipboard(SdlClipboard.Create(_log));
     }
 
     protected override void LoadContent()

@@ -43,6 +43,7 @@ public sealed class Engine : IDisposable
     private readonly List<IScreenOverlay> _overlays = [];
     private readonly Action<SceneObject, Physics.Contact> _deliverContact;
     private double _accumulator;
+    private IClipboard? _clipboard;
     private WebClient? _web;
     private INativeBridge? _nativeHost;
     private AdNetworks? _ads;
@@ -101,7 +102,11 @@ public sealed class Engine : IDisposable
     /// <summary>The web client, made on first use.</summary>
     public WebClient Web => _web ??= (_services.WebFactory ?? throw new InvalidOperationException("this engine was built without web access"))(MainThread);
 
-    public IClipboard Clipboard => _services.Clipboard;
+    /// <summary>The system clipboard: in memory until the window supplies the real one.</summary>
+    public IClipboard Clipboard => _clipboard ??= _services.Clipboard;
+
+    /// <summary>Replaces the clipboard (the window, once its video system is up).</summary>
+    public void UseClipboard(IClipboard clipboard) => _clipboard = clipboard ?? throw new ArgumentNullException(nameof(clipboard));
 
     /// <summary>The app's native host (the phone's host class, or its desktop stand-in), made on first use.</summary>
     public INativeBridge NativeHost => _nativeHost ??= _services.NativeHostFactory?.Invoke(this) ?? new DesktopNativeHost(this);
