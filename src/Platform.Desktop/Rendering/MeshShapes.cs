@@ -16,7 +16,7 @@ internal static class MeshShapes
 
     public const float TorusRadius = 1f;
 
-    public const float TorusTube = 0.1f;
+    public const float TorusTube = 0.16f;
 
     /// <summary>The arc leaves out the quarter of the ring centred on −x.</summary>
     public const float ArcGapDegrees = 90f;

@@ -13,7 +13,7 @@ public sealed class Mesh
     public static readonly Mesh Cube = new("cube");
     public static readonly Mesh Sphere = new("sphere");
     public static readonly Mesh Cylinder = new("cylinder");
-    /// <summary>A torus lying in the local x-y plane, tube radius 0.1 of a ring of radius 1.</summary>
+    /// <summary>A torus lying in the local x-y plane: a ring of radius 1 with a tube of radius 0.16.</summary>
     public static readonly Mesh Ring = new("ring");
     /// <summary>Three quarters of <see cref="Ring"/>: a ring with a gap on its −x side.</summary>
     public static readonly Mesh Arc = new("arc");
