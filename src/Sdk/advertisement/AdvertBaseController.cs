@@ -205,9 +205,11 @@ public abstract class AdvertBaseController
     public virtual void baseOnDislike(string? info)
     {
         Log(" baseOnDislike " + info);
-        bool present = !string.IsNullOrEmpty(info);
-        if (present) m_listener?.onAdFinish(this);
-        if (present) m_gameObject = null;
+        if (!string.IsNullOrEmpty(info))
+        {
+            m_listener?.onAdFinish(this);
+            m_gameObject = null;
+        }
         Report("onSelected dislike", info);
     }
 

@@ -55,7 +55,8 @@ public partial class AdvertManager
     /// <summary>The table the one remote replacement of the run put aside; kept alive, never looked up.</summary>
     internal OrderedDictionary<string, AdvertPlacement>? m_bkplacementList;
 
-    internal static AdvertManager? m_Instance;
+    // Volatile: getInstance reads it outside its lock, and a reader must see a whole manager.
+    internal static volatile AdvertManager? m_Instance;
 
     /// <summary>The singleton; absent, with an error line, before the first <see cref="getInstance"/>.</summary>
     public static AdvertManager? Instance
