@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Platform.Json;
 
 namespace Nubo;
@@ -38,24 +39,13 @@ public static partial class NUBOManager
         NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "read gbcfg " + cfgString);
         if (string.IsNullOrEmpty(cfgString)) return;
 
-        JsonDoc config;
-        string? appname, appdesc, channelName;
-        bool? debug, useLocal;
-        try
+        if (!TryParseGbConfig(cfgString, out var parsed, out string? error))
         {
-            config = JsonDoc.Parse(cfgString);
-            appname = config.GetString("appname");
-            appdesc = config.GetString("appdesc");
-            channelName = config.GetString("channel");
-            debug = config.GetBoolOrNull("debug");
-            useLocal = config.GetBoolOrNull("uselocal");
-        }
-        catch (ConfigurationException ex)
-        {
-            NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "read gbcfg failed, configuration unchanged: " + ex.Message);
+            NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "read gbcfg failed, configuration unchanged: " + error);
             return;
         }
 
+        var (config, appname, appdesc, channelName, debug, useLocal) = parsed;
         m_gbcfgJson = config;
         m_appname = appname;
         m_appdesc = appdesc;
@@ -80,6 +70,33 @@ public static partial class NUBOManager
         {
             // An object or an array: its JSON text is the value as text.
             return m_gbcfgJson.MemberText(tag);
+        }
+    }
+
+    /// <summary>The values a configuration text sets, read all at once so that a faulty text sets none.</summary>
+    private readonly record struct GbConfigValues(JsonDoc Config, string? AppName, string? AppDesc, string? Channel, bool? Debug, bool? UseLocal);
+
+    /// <summary>Reads a configuration text as <see cref="readGbConfig"/> would take it; false, with the reason, when it would refuse it.</summary>
+    private static bool TryParseGbConfig(string cfgString, out GbConfigValues values, [NotNullWhen(false)] out string? error)
+    {
+        try
+        {
+            var config = JsonDoc.Parse(cfgString);
+            values = new GbConfigValues(
+                config,
+                config.GetString("appname"),
+                config.GetString("appdesc"),
+                config.GetString("channel"),
+                config.GetBoolOrNull("debug"),
+                config.GetBoolOrNull("uselocal"));
+            error = null;
+            return true;
+        }
+        catch (ConfigurationException ex)
+        {
+            values = default;
+            error = ex.Message;
+            return false;
         }
     }
 

@@ -2,8 +2,8 @@ namespace Nubo;
 
 /// <summary>
 /// The SDK's static facade. Its parts live in files by subject: the global configuration,
-/// the calls into the native host, and (as they come) start-up, level pacing and the remote
-/// configuration.
+/// the calls into the native host, start-up, the placement facade, level-end pacing, the level
+/// lifecycle and (as it comes) the remote configuration.
 /// </summary>
 public static partial class NUBOManager
 {
@@ -15,5 +15,8 @@ public static partial class NUBOManager
     {
         ResetGlobalConfig();
         ResetHostBridge();
+        ResetStartup();
+        ResetPacing();
+        ResetLevels();
     }
 }

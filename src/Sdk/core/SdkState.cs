@@ -9,5 +9,8 @@ internal static class SdkState
         NUBOManager.ResetState();
         NUBOReport.ResetState();
         NUBOLocalization.ResetState();
+        advertisement.AdvertManager.ResetState();
+        advertisement.AdvertControllerTypes.ResetState();
+        advertisement.AdNetworkInit.ResetState();
     }
 }

@@ -21,7 +21,8 @@ internal sealed class SdkTestEngine : IDisposable
         SystemLanguage language = SystemLanguage.English,
         bool withSdkTable = true,
         bool withDataFolder = false,
-        Func<Engine, INativeBridge>? nativeHost = null)
+        Func<Engine, INativeBridge>? nativeHost = null,
+        ManualClock? clock = null)
     {
         SdkState.Reset();
         Folder = Path.Combine(Path.GetTempPath(), "sdk-tests-" + Guid.NewGuid().ToString("N"));
@@ -35,7 +36,9 @@ internal sealed class SdkTestEngine : IDisposable
         var resources = withSdkTable
             ? new TextResources(typeof(NUBOLocalization).Assembly, typeof(SdkTestEngine).Assembly)
             : new TextResources(typeof(SdkTestEngine).Assembly);
-        Clock = new SimulatedClock(new DateTime(2026, 3, 14, 9, 0, 0, DateTimeKind.Local));
+        // A manual clock is for tests that set the time; frames then leave it where it is.
+        SimulatedClock? frameClock = clock is null ? new SimulatedClock(new DateTime(2026, 3, 14, 9, 0, 0, DateTimeKind.Local)) : null;
+        Clock = (IClock?)clock ?? frameClock!;
         Engine = new Engine(new EngineServices
         {
             Log = Log,
@@ -50,7 +53,7 @@ internal sealed class SdkTestEngine : IDisposable
             Clipboard = Clipboard,
             NativeHostFactory = nativeHost,
         }, new EngineOptions { RethrowBehaviourErrors = true }).MakeCurrent();
-        Frames = new HeadlessHost(Engine, Clock);
+        Frames = new HeadlessHost(Engine, frameClock);
     }
 
     public MemoryLog Log { get; } = new();
@@ -61,7 +64,7 @@ internal sealed class SdkTestEngine : IDisposable
 
     public MemoryClipboard Clipboard { get; } = new();
 
-    public SimulatedClock Clock { get; }
+    public IClock Clock { get; }
 
     public Engine Engine { get; }
 

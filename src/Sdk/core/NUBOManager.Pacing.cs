@@ -1,0 +1,142 @@
+using System.Globalization;
+using System.Text.Json;
+using Platform.Scenes;
+
+namespace Nubo;
+
+/// <summary>
+/// Level-end ad pacing: per placement a lowest level, a level interval kept as a countdown in
+/// the preference store, and a cooling time between shows within one process.
+/// </summary>
+public static partial class NUBOManager
+{
+    public const string AD_LEVELEND_INTERTISITIAL = "levelend_it";
+    public const string ADVERTPARAM_PREFIX = "advertparam";
+    public const string ADVERTPARAM_LL_SUFFIX = "lowerlevel";
+    public const string ADVERTPARAM_LI_SUFFIX = "levelinterval";
+    public const string ADVERTPARAM_LCT_SUFFIX = "levelcoolingtime";
+
+    /// <summary>The "advertparam…" keys of the global configuration as text; filled once per process.</summary>
+    internal static Dictionary<string, string>? m_advertParam;
+
+    /// <summary>Placement to the clock ticks of its last level-end show; 0: met by the cooling test, no show yet.</summary>
+    internal static Dictionary<string, long>? m_advertCoolingTimeTable;
+
+    /// <summary>Fills <see cref="m_advertParam"/> from the configuration of the moment, once; later updates leave it as it is.</summary>
+    public static void readAdvertParam()
+    {
+        if (m_advertParam is not null) return;
+        m_advertParam = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (m_gbcfgJson is null) return;
+        foreach (var (key, value) in m_gbcfgJson.Members)
+        {
+            if (!key.StartsWith(ADVERTPARAM_PREFIX, StringComparison.Ordinal)) continue;
+            // A JSON null counts as missing, like any other absent value.
+            if (value.ValueKind == JsonValueKind.Null) continue;
+            m_advertParam[key] = value.ValueKind == JsonValueKind.String ? value.GetString()! : value.GetRawText();
+        }
+    }
+
+    /// <summary>A pacing value as a decimal integer; 0 when missing, and 0 with an error line when it is not a decimal integer.</summary>
+    public static int getAdvertIntParam(string paramName)
+    {
+        readAdvertParam();
+        if (!m_advertParam!.TryGetValue(paramName, out string? text)) return 0;
+        if (TryParseDecimal(text, out int value)) return value;
+        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "getAdvertIntParam " + paramName + " value " + text + " is not a decimal integer, use 0");
+        return 0;
+    }
+
+    public static int getAdvertParamLowestLevel(string? placement) => getAdvertIntParam(ParamKey(placement, ADVERTPARAM_LL_SUFFIX));
+
+    public static int getAdvertParamLevelInterval(string? placement) => getAdvertIntParam(ParamKey(placement, ADVERTPARAM_LI_SUFFIX));
+
+    public static int getAdvertParamLevelCoolingTime(string? placement) => getAdvertIntParam(ParamKey(placement, ADVERTPARAM_LCT_SUFFIX));
+
+    /// <summary>
+    /// True when the placement may show again: no cooling time, the first check since launch, or
+    /// more whole seconds than the cooling time since its last show. A clock set back keeps it
+    /// cooling until the clock has passed the recorded show by more than the cooling time.
+    /// </summary>
+    public static bool ifAdvertShowCooled(string? placement)
+    {
+        int cooling = getAdvertParamLevelCoolingTime(placement);
+        if (cooling <= 0)
+        {
+            NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "ifAdvertShowCooled not set return true " + placement);
+            return true;
+        }
+        var table = m_advertCoolingTimeTable ??= new Dictionary<string, long>(StringComparer.Ordinal);
+        string key = placement ?? "";
+        if (!table.TryGetValue(key, out long shownAt))
+        {
+            NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "ifAdvertShowCooled first check return true " + placement);
+            table[key] = 0;
+            return true;
+        }
+        long elapsed = (NowTicks - shownAt) / TimeSpan.TicksPerSecond;
+        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "ifAdvertShowCooled elapse " + Text(elapsed) + " seconds coolingtime " + Text(cooling));
+        return elapsed > cooling;
+    }
+
+    /// <summary>Records a show for the cooling test; only a placement the test has met is recorded.</summary>
+    public static void setAdvertShowCoolingTime(string? placement)
+    {
+        string key = placement ?? "";
+        if (m_advertCoolingTimeTable is null || !m_advertCoolingTimeTable.ContainsKey(key)) return;
+        long now = NowTicks;
+        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "setAdvertShowCoolingTime " + Text(now) + " placement " + placement);
+        m_advertCoolingTimeTable[key] = now;
+    }
+
+    /// <summary>
+    /// The level-end decision: from the lowest level on, once every "levelinterval" eligible level
+    /// ends, when cooled, show the placement if it is loaded (else start loading). True when shown.
+    /// A negative level means the level of the last <see cref="levelStart"/>.
+    /// </summary>
+    public static bool showOrLoadAdvertmentByParam(string? placement, SceneObject? gameObject, int level)
+    {
+        int lowest = getAdvertParamLowestLevel(placement);
+        int interval = getAdvertParamLevelInterval(placement);
+        if (level < 0) level = m_levelNum;
+        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "showOrLoadAdvertmentByParam advert param lowerlevel " + Text(lowest)
+            + " levelinterval " + Text(interval) + " level " + Text(level) + " placement " + placement);
+        if (level < lowest) return false;
+
+        // The countdown is stored under the configuration key's own text.
+        string countdownKey = ParamKey(placement, ADVERTPARAM_LI_SUFFIX);
+        int remaining = NUBOUtil.getPreferenceInt(countdownKey) - 1;
+        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "showOrLoadAdvertmentByParam interval is " + Text(remaining));
+        if (remaining > 0)
+        {
+            NUBOUtil.setPreferenceInt(countdownKey, remaining);
+            return false;
+        }
+        if (!ifAdvertShowCooled(placement))
+        {
+            // The next eligible level end tries again.
+            NUBOUtil.setPreferenceInt(countdownKey, 1);
+            return false;
+        }
+        if (showOrLoadAdvertment(placement, gameObject, null))
+        {
+            setAdvertShowCoolingTime(placement);
+            NUBOUtil.setPreferenceInt(countdownKey, interval);
+            return true;
+        }
+        NUBOUtil.setPreferenceInt(countdownKey, remaining);
+        return false;
+    }
+
+    private static string ParamKey(string? placement, string suffix) => ADVERTPARAM_PREFIX + "_" + placement + "_" + suffix;
+
+    private static long NowTicks => SdkPlatform.Engine.Clock.Ticks;
+
+    private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static void ResetPacing()
+    {
+        m_advertParam = null;
+        m_advertCoolingTimeTable = null;
+    }
+}
