@@ -26,6 +26,19 @@ public class CleanConfigurationTests
         Assert.Empty(report.Findings);
     }
 
+    [Theory]
+    [InlineData("\"0\"")]
+    [InlineData("\"-1\"")]
+    [InlineData("\"+3\"")]
+    [InlineData("\"007\"")]
+    [InlineData("12")]
+    [InlineData("-2147483648")]
+    [InlineData("\"2147483647\"")]
+    public void Pacing_values_the_SDK_parses_as_integers_are_accepted(string value)
+    {
+        Assert.Empty(Lint.Texts($$"""{ "advertparam_levelend_it_levelinterval": {{value}} }""", CleanAd));
+    }
+
     [Fact]
     public void The_shipped_global_configuration_has_no_errors()
     {

@@ -64,7 +64,7 @@ public class SourcePositionTests
 
         Assert.Equal(
             "gbcfg.json:3:41: error CL052: \"advertparam_levelend_it_lowerlevel\" is \"x\", not a decimal integer: "
-            + "the SDK reads pacing values as decimal integers; write digits, e.g. \"2\"",
+            + "the SDK reads pacing values as decimal integers and uses 0 for this one; write digits, e.g. \"2\"",
             Assert.Single(findings).Format());
     }
 }

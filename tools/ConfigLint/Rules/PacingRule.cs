@@ -33,7 +33,7 @@ internal sealed partial class PacingRule : ILintRule
             if (Problem(member.Value) is { } problem)
             {
                 sink.Report(global, member.Value.Position, FindingCodes.PacingNotInteger,
-                    $"\"{member.Name}\" is {member.Value.Describe()}, {problem}: the SDK reads pacing values as decimal integers; write digits, e.g. \"2\"");
+                    $"\"{member.Name}\" is {member.Value.Describe()}, {problem}: the SDK reads pacing values as decimal integers and uses 0 for this one; write digits, e.g. \"2\"");
             }
 
             if (placements is not null && !placements.Contains(key.Placement))
@@ -49,7 +49,8 @@ internal sealed partial class PacingRule : ILintRule
     private static IReadOnlyList<string>? KnownPlacements(AdConfig? ad) =>
         ad?.Root.Get(AdVocabulary.PlaceList) is JsonSourceArray ? [.. ad.PlacementNames] : null;
 
-    // The value as the SDK has it (a string as it is, a number as its JSON text), checked as an Int32 in decimal.
+    // The value as the SDK has it (a string as it is, a number as its JSON text), parsed as the SDK
+    // does: decimal digits with an optional sign, no spaces, within 32 bits.
     private static string? Problem(JsonSourceValue value)
     {
         if (value is not JsonSourceScalar { Kind: JsonKind.String or JsonKind.Number } scalar) return "not a string or number";
@@ -70,6 +71,6 @@ internal sealed partial class PacingRule : ILintRule
             : "";
     }
 
-    [GeneratedRegex(@"^-?[0-9]+\z")]
+    [GeneratedRegex(@"^[+-]?[0-9]+\z")]
     private static partial Regex DecimalInteger();
 }
