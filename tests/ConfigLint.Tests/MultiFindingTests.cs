@@ -97,6 +97,18 @@ public class MultiFindingTests
     }
 
     [Fact]
+    public void A_TopOn_app_id_without_key_refuses_every_TopOn_ad()
+    {
+        string marked = Ad(
+            Place("""{ "source": »"TopOn", "adid": "b", "loadSecond": 0, "showTimes": 0, "bannerPosition": "TopCenter" }, """ + AdmobAd, type: "Banner"),
+            AdmobVendor + """, { "name": "TopOn", "appid": »"a5f1", "notinit": true }""");
+        var findings = LintAd(marked, ["CL021", "CL043"], out var expected);
+
+        AssertFindings(findings, expected);
+        Assert.Contains("network \"TopOn\" has an \"appid\" without \"|\" (line 3), so the ad manager registers it with none", findings[1].Message);
+    }
+
+    [Fact]
     public void A_registered_network_without_adapter_names_the_factory_line_for_an_unknown_source()
     {
         string marked = Ad(

@@ -13,6 +13,12 @@ internal sealed class VendorEntry(JsonSourceObject entry)
     /// <summary>The app id as the ad manager reads it; null when missing.</summary>
     public string? AppId { get; } = SdkText.Read(entry.Get(AdVocabulary.AppId));
 
+    /// <summary>
+    /// The app id the placement factory finds for this network: TopOn's must be "APPID|APPKEY",
+    /// and the ad manager refuses TopOn without the "|", registering it with no app id.
+    /// </summary>
+    public string? UsableAppId => Name == AdVocabulary.TopOn && AppId?.Contains('|') != true ? null : AppId;
+
     /// <summary>Where messages point for this entry: its "name" value, or the entry itself.</summary>
     public SourcePosition Position => Entry.Get(AdVocabulary.Name)?.Position ?? Entry.Position;
 }

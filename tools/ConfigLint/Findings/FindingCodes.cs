@@ -41,7 +41,7 @@ internal static class FindingCodes
     public static readonly FindingCode SourceMissing = Error("CL040", "an ad entry without \"source\"");
     public static readonly FindingCode SourceUnknown = Error("CL041", "an ad entry with an unknown \"source\"");
     public static readonly FindingCode SourceNotListed = Error("CL042", "an ad entry whose network is not in \"vendorList\"");
-    public static readonly FindingCode SourceWithoutAppId = Error("CL043", "an ad entry whose network has no \"appid\"");
+    public static readonly FindingCode SourceWithoutAppId = Error("CL043", "an ad entry whose network has no usable \"appid\"");
     public static readonly FindingCode TypeWithoutController = Error("CL044", "an ad entry in a position type without a controller class");
     public static readonly FindingCode AdIdMissing = Warning("CL045", "an ad entry without \"adid\"");
     public static readonly FindingCode BannerPositionValue = Warning("CL046", "a \"bannerPosition\" other than \"TopCenter\"/\"BottomCenter\"");

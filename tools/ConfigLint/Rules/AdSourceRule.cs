@@ -32,7 +32,7 @@ internal sealed class AdSourceRule : ILintRule
             }
 
             VendorEntry? vendor = ad.RegisteredVendor(source);
-            bool hasAppId = !string.IsNullOrEmpty(vendor?.AppId);
+            bool hasAppId = !string.IsNullOrEmpty(vendor?.UsableAppId);
             if (!Networks.Contains(source))
             {
                 // The factory tests the app id before the network key, so that decides the line it logs.
@@ -48,8 +48,10 @@ internal sealed class AdSourceRule : ILintRule
             }
             else if (!hasAppId)
             {
-                sink.Report(file, value!.Position, FindingCodes.SourceWithoutAppId,
-                    $"network \"{source}\" is listed without an \"{AppId}\" (line {vendor.Position.Line}): refused (\"{NotInitLine}\")");
+                string why = string.IsNullOrEmpty(vendor.AppId)
+                    ? $"is listed without an \"{AppId}\" (line {vendor.Position.Line})"
+                    : $"has an \"{AppId}\" without \"|\" (line {vendor.Position.Line}), so the ad manager registers it with none";
+                sink.Report(file, value!.Position, FindingCodes.SourceWithoutAppId, $"network \"{source}\" {why}: refused (\"{NotInitLine}\")");
             }
         }
     }

@@ -38,7 +38,7 @@ internal sealed class ControllerTypeRule : ILintRule
     {
         string? source = SdkText.Read(entry.Get(Source));
         bool reachesTypeTest = source is not null && Networks.Contains(source)
-            && !string.IsNullOrEmpty(ad.RegisteredVendor(source)?.AppId);
+            && !string.IsNullOrEmpty(ad.RegisteredVendor(source)?.UsableAppId);
         return reachesTypeTest ? $" (\"addAdvertController {source} unknow type {TypeSplash}\")" : "";
     }
 }

@@ -53,7 +53,8 @@ internal sealed class VendorRule : ILintRule
             if (vendor.Name == TopOn && !string.IsNullOrEmpty(vendor.AppId) && !vendor.AppId.Contains('|'))
             {
                 sink.Report(file, vendor.Entry.Get(AppId)!.Position, FindingCodes.TopOnAppIdWithoutKey,
-                    $"TopOn \"{AppId}\" \"{vendor.AppId}\" has no \"|\": TopOn needs its app id and app key as \"APPID|APPKEY\"");
+                    $"TopOn \"{AppId}\" \"{vendor.AppId}\" has no \"|\": TopOn needs its app id and app key as \"APPID|APPKEY\", "
+                    + "and the ad manager refuses it without, so no TopOn ad can be built");
             }
         }
     }
