@@ -182,7 +182,7 @@ public static class ServerCertificateSource
     private static bool IsPem(string path)
     {
         using var stream = File.OpenRead(path);
-        var head = new byte[Math.Min(4096, (int)Math.Min(stream.Length, 4096))];
+        var head = new byte[(int)Math.Min(stream.Length, 4096)];
         stream.ReadExactly(head);
         return System.Text.Encoding.ASCII.GetString(head).Contains("-----BEGIN ", StringComparison.Ordinal);
     }
