@@ -25,7 +25,8 @@ public static class GameAssets
             StreamingAssetsFolder = Path.Combine(assets, "streaming"),
             // The game's texts and the SDK's own (its string table) are both packed resources.
             ResourceAssemblies = [typeof(GameAssets).Assembly, typeof(Nubo.NUBOLocalization).Assembly],
-            Behaviours = new BehaviourTypes().Register(typeof(GameAssets).Assembly),
+            // The game's behaviours and the SDK's panels (NuboAbout, NuboShare, NuboPanelOpener).
+            Behaviours = new BehaviourTypes().Register(typeof(GameAssets).Assembly).Register(typeof(Nubo.NuboAbout).Assembly),
             DataFolderName = DataFolderName,
         };
     }

@@ -31,8 +31,6 @@ public static class Program
     {
         using var bundle = EngineFactory.Create(GameAssets.Definition(), options, headless: true);
         var engine = bundle.Engine.MakeCurrent();
-        // TEMPORARY, remove when the boot screen lands: it looks up "loading" itself.
-        Nubo.NUBOUtil.NUBOLog(Nubo.NUBOUtil.LOG_TYPE_INFO, "Program", "loading text: " + Nubo.NUBOLocalization.getString("loading"));
         var scene = options.Scene ?? bundle.Timeline?.Scene ?? engine.Scenes.BuildOrder[0];
         if (!engine.Scenes.LoadSceneNow(scene)) return 3;
         var host = new HeadlessHost(engine, bundle.SimulatedClock);

@@ -59,7 +59,7 @@ public class ButtonCanvas : Behaviour
     {
         if (Input.KeyDown(Key.Escape))
         {
-            LevelLifecycle.CloseBanner();
+            NUBOManager.closeAdvertment(BannerPosition);
             LevelSelection();
         }
 
@@ -93,7 +93,7 @@ public class ButtonCanvas : Behaviour
         {
             NUBOUtil.NUBOLog(1, TAG, "enemies is 0 win");
             winPanel?.SetActive(true);
-            LevelLifecycle.Success(SceneObject, LevelText, LevelNumber);
+            NUBOManager.levelSuccess(SceneObject, LevelText, LevelNumber, null, UserLevel, true);
             StopAllTasks();
         }
         else if (balls <= 0)
@@ -102,7 +102,7 @@ public class ButtonCanvas : Behaviour
             losePanel?.SetActive(true);
             LogBestScore();
             StopAllTasks();
-            LevelLifecycle.Failure(SceneObject, LevelText, LevelNumber);
+            NUBOManager.levelFailure(SceneObject, LevelText, LevelNumber, null, UserLevel, false);
         }
         else
         {
@@ -116,8 +116,8 @@ public class ButtonCanvas : Behaviour
         start = true;
         startPanel?.SetActive(false);
         HUD?.SetActive(true);
-        LevelLifecycle.Start(SceneObject, LevelText, LevelNumber);
-        LevelLifecycle.LoadBannerIfNot(SceneObject);
+        NUBOManager.levelStart(SceneObject, LevelText, LevelNumber, UserLevel);
+        NUBOManager.loadAdvertmentIfNot(BannerPosition, SceneObject, null);
     }
 
     /// <summary>Records the level just won and opens the next one; the score carries on.</summary>
@@ -162,7 +162,7 @@ public class ButtonCanvas : Behaviour
     {
         yield return new WaitSeconds(1f);
         winPanel?.SetActive(true);
-        LevelLifecycle.Success(SceneObject, LevelText, LevelNumber);
+        NUBOManager.levelSuccess(SceneObject, LevelText, LevelNumber, null, UserLevel, true);
         StopAllTasks();
     }
 
@@ -177,12 +177,18 @@ public class ButtonCanvas : Behaviour
             losePanel?.SetActive(true);
             LogBestScore();
             StopAllTasks();
-            LevelLifecycle.Failure(SceneObject, LevelText, LevelNumber);
+            NUBOManager.levelFailure(SceneObject, LevelText, LevelNumber, null, UserLevel, false);
         }
         lose = false;
     }
 
     public const string LevelSelectionScene = "LevelSelection";
+
+    /// <summary>The ad position of the banner shown during play.</summary>
+    public const string BannerPosition = "banner_position";
+
+    /// <summary>The user level the SDK's level calls get: this game has none.</summary>
+    public const string UserLevel = "0";
 
     /// <summary>The level number: the scene name read as a decimal integer (0 for a scene not named so).</summary>
     public int LevelNumber => int.TryParse(Engine.Scenes.ActiveSceneName, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 0;

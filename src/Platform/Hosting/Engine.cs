@@ -283,7 +283,8 @@ public sealed class Engine : IDisposable
             for (int i = 0; i < behaviours.Count; i++)
             {
                 var b = behaviours[i];
-                if (!b.HasStarted && b.IsAwake && !b.IsDestroyed && b.SceneObject.ActiveInHierarchy) _startQueue.Add(b);
+                // An object destroyed before its first frame never starts.
+                if (!b.HasStarted && b.IsAwake && !b.IsDestroyed && !b.SceneObject.IsMarkedForDestruction && b.SceneObject.ActiveInHierarchy) _startQueue.Add(b);
             }
             foreach (var b in _startQueue)
             {

@@ -117,6 +117,9 @@ public sealed class SceneManager
         _loaded.Add(scene);
         LoadCount++;
         scene.WakePending();
+        // Objects that removed themselves while waking (a second copy of a kept object) go now,
+        // before the scene's first frame.
+        scene.FlushDestroyed();
         SceneLoaded?.Invoke(scene);
     }
 

@@ -19,6 +19,8 @@ internal sealed class GameFixture : IDisposable
 
     public GameFixture(string scene, string? dataDir = null, int seed = 7, string lang = "en")
     {
+        // A fixture is a fresh process as far as the SDK's static state goes.
+        Nubo.SdkState.Reset();
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("game-test").FullName;
         _ownsDataDir = dataDir is null;
         Log = new MemoryLog();
@@ -42,6 +44,10 @@ internal sealed class GameFixture : IDisposable
     public Scene Scene => Engine.Scenes.ActiveScene!;
 
     public T Find<T>(string tag) where T : class => Scene.FindWithTag(tag)?.GetBehaviour<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} tagged {tag}");
+
+    /// <summary>The first behaviour of type T on any object of the active scene.</summary>
+    public T Behaviour<T>() where T : class =>
+        Scene.AllObjects.Select(o => o.GetBehaviour<T>()).FirstOrDefault(b => b is not null) ?? throw new InvalidOperationException($"no {typeof(T).Name} in the scene");
 
     public PlayerShoot Ball => Find<PlayerShoot>("Player");
 

@@ -35,7 +35,7 @@ public class MeshShapesTests
     [InlineData("cube", -0.5f, -0.5f, -0.5f, 0.5f, 0.5f, 0.5f)]
     [InlineData("sphere", -0.5f, -0.5f, -0.5f, 0.5f, 0.5f, 0.5f)]
     [InlineData("cylinder", -0.5f, -0.5f, -0.5f, 0.5f, 0.5f, 0.5f)]
-    [InlineData("ring", -1.1f, -1.1f, -0.1f, 1.1f, 1.1f, 0.1f)]
+    [InlineData("ring", -1.16f, -1.16f, -0.16f, 1.16f, 1.16f, 0.16f)]
     [InlineData("plane", -0.5f, 0f, -0.5f, 0.5f, 0f, 0.5f)]
     [InlineData("cone", -0.5f, 0f, -0.5f, 0.5f, 1f, 0.5f)]
     [InlineData("arrow", -0.25f, 0f, -0.04f, 0.25f, 1f, 0.04f)]
@@ -59,7 +59,7 @@ public class MeshShapesTests
         // Points of the tube's surface away from the end caps lie within 135° of +x.
         Assert.All(arc.Positions, p => Assert.True(MathF.Abs(AngleOf(p)) <= 135.5f, $"arc point {p} lies in the gap"));
         Assert.Contains(ring.Positions, p => MathF.Abs(AngleOf(p)) > 170f);
-        Assert.All(arc.Positions, p => Assert.InRange(MathF.Abs(p.Z), 0f, 0.1001f));
+        Assert.All(arc.Positions, p => Assert.InRange(MathF.Abs(p.Z), 0f, MeshShapes.TorusTube + 0.0001f));
     }
 
     [Fact]

@@ -1,0 +1,3 @@
+using ConfigLint;
+
+return LintCommand.Run(args, Console.Out, Console.Error, Environment.CurrentDirectory);

@@ -1,0 +1,95 @@
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Logging;
+
+namespace ConfigServer;
+
+/// <summary>One of the two configuration endpoints: its path, the file it answers with, its name in log lines.</summary>
+public sealed record ConfigEndpoint(string Name, string Path, string FileName)
+{
+    public static readonly ConfigEndpoint Global = new("GetGBConfig", "/appserver/index.php/GetGBConfig", "gbcfg.json");
+
+    public static readonly ConfigEndpoint Ad = new("GetADConfig", "/appserver/index.php/GetADConfig", "adcfg.json");
+
+    public static readonly IReadOnlyList<ConfigEndpoint> All = [Global, Ad];
+}
+
+/// <summary>
+/// Answers a configuration request with the bytes of the file the lookup finds, unchanged,
+/// and writes one log line per request: the endpoint, the four fields, the status and what
+/// was served or why not.
+/// </summary>
+public sealed class ConfigRequestHandler(ConfigFileLookup lookup, ILoggerFactory loggers)
+{
+    public const string ReplyContentType = "application/json; charset=utf-8";
+
+    /// <summary>The log category of the request lines and the start-up lines.</summary>
+    public const string LogCategory = "ConfigServer";
+
+    private static readonly EventId RequestEvent = new(1, "Request");
+
+    private readonly ILogger _logger = loggers.CreateLogger(LogCategory);
+
+    public async Task HandleAsync(HttpContext context, ConfigEndpoint endpoint)
+    {
+        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit) limit.MaxRequestBodySize = ConfigRequestForm.MaxBodyBytes;
+        var read = await ConfigRequestFormReader.ReadAsync(context.Request, context.RequestAborted);
+        if (read.Form is not { } form)
+        {
+            Log(LogLevel.Warning, endpoint, read.Fields, read.ProblemStatus, read.Problem!);
+            await Reply(context, read.ProblemStatus, read.Problem!);
+            return;
+        }
+
+        string? path = lookup.Find(form.PackageName, form.Channel, endpoint.FileName);
+        byte[]? bytes = null;
+        if (path is not null)
+        {
+            try
+            {
+                bytes = await File.ReadAllBytesAsync(path, context.RequestAborted);
+            }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+            {
+                // Removed between the look and the read: as if it had never been there.
+                path = null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                string problem = $"{lookup.Relative(path)} cannot be read";
+                Log(LogLevel.Error, endpoint, read.Fields, StatusCodes.Status500InternalServerError, $"{problem}: {e.Message}");
+                await Reply(context, StatusCodes.Status500InternalServerError, problem);
+                return;
+            }
+        }
+        if (path is null || bytes is null)
+        {
+            string problem = $"no {endpoint.FileName} for package_name {LogText.Value(form.PackageName)} and channel {LogText.Value(form.Channel)}";
+            Log(LogLevel.Warning, endpoint, read.Fields, StatusCodes.Status404NotFound, problem);
+            await Reply(context, StatusCodes.Status404NotFound, problem);
+            return;
+        }
+
+        Log(LogLevel.Information, endpoint, read.Fields, StatusCodes.Status200OK, $"{lookup.Relative(path)} ({bytes.Length} bytes)");
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = ReplyContentType;
+        context.Response.ContentLength = bytes.Length;
+        await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
+    }
+
+    private static async Task Reply(HttpContext context, int status, string problem)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        await context.Response.WriteAsync(problem + "\n", context.RequestAborted);
+    }
+
+    // "GetGBConfig did=… package_name=… channel=… os=… -> 200 com.example/gbcfg.json (312 bytes)";
+    // a field the request lacked shows as '-'.
+    private void Log(LogLevel level, ConfigEndpoint endpoint, IReadOnlyDictionary<string, string> fields, int status, string outcome)
+    {
+        if (!_logger.IsEnabled(level)) return;
+        string values = string.Join(' ', ConfigRequestForm.FieldNames.Select(n => n + "=" + LogText.Value(fields.GetValueOrDefault(n))));
+        _logger.Log(level, RequestEvent, "{Endpoint} {Fields} -> {Status} {Outcome}", endpoint.Name, values, status, outcome);
+    }
+}

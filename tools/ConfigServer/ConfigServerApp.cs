@@ -1,0 +1,98 @@
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace ConfigServer;
+
+/// <summary>
+/// The configuration server as a library: <see cref="Build"/> makes the web application,
+/// ready to start. A test starts it on "https://127.0.0.1:0" and reads back the bound
+/// address and the certificate fingerprint:
+/// <code>
+/// await using var app = ConfigServerApp.Build(new ConfigServerOptions { Root = dir, Urls = ["https://127.0.0.1:0"] });
+/// await app.StartAsync();
+/// string baseAddress = app.HttpsAddress();        // "https://127.0.0.1:40123"
+/// string pin = app.CertificateFingerprint();      // for WebSettings.PinnedCertificateSha256
+/// </code>
+/// </summary>
+public static class ConfigServerApp
+{
+    private static readonly EventId StartEvent = new(0, "Start");
+
+    /// <exception cref="ConfigServerException">the root, an address or the certificate is not usable.</exception>
+    public static WebApplication Build(ConfigServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        string root = CheckRoot(options.Root);
+        var urls = ServerUrls.Check(options.Urls, options.AllowHttp);
+        var certificate = ServerCertificateSource.Get(options, out string? certificateWarning);
+
+        // The empty builder reads no appsettings, environment or user secrets: what the server
+        // does comes from the options alone.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = typeof(ConfigServerApp).Assembly.GetName().Name });
+        builder.WebHost.UseKestrelCore().UseKestrelHttpsConfiguration();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = ConfigRequestForm.MaxBodyBytes;
+            kestrel.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate.Certificate);
+        });
+        builder.WebHost.UseUrls([.. urls]);
+        builder.Services.AddRoutingCore();
+        // Made by a factory so the container disposes of it with the app.
+        builder.Services.AddSingleton(_ => certificate);
+        builder.Services.AddSingleton(new ConfigFileLookup(root));
+        builder.Services.AddSingleton<ConfigRequestHandler>();
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        options.ConfigureLogging?.Invoke(builder.Logging);
+
+        var app = builder.Build();
+        app.UseRouting();
+        foreach (var endpoint in ConfigEndpoint.All)
+        {
+            app.MapPost(endpoint.Path, (HttpContext context) => context.RequestServices.GetRequiredService<ConfigRequestHandler>().HandleAsync(context, endpoint));
+        }
+        app.Lifetime.ApplicationStarted.Register(() => Announce(app, root, certificate, certificateWarning));
+        return app;
+    }
+
+    /// <summary>The certificate's SHA-256 fingerprint, 64 upper-case hex digits.</summary>
+    public static string CertificateFingerprint(this WebApplication app) => app.Services.GetRequiredService<ServerCertificate>().Sha256Fingerprint;
+
+    /// <summary>The certificate the server shows.</summary>
+    public static X509Certificate2 Certificate(this WebApplication app) => app.Services.GetRequiredService<ServerCertificate>().Certificate;
+
+    /// <summary>The addresses the started server listens on, with the ports it was given for port 0.</summary>
+    public static IReadOnlyList<string> ListeningAddresses(this WebApplication app) =>
+        app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToArray() ?? [];
+
+    /// <summary>The first https address of the started server, e.g. "https://127.0.0.1:40123".</summary>
+    /// <exception cref="InvalidOperationException">the server is not started or listens on no https address.</exception>
+    public static string HttpsAddress(this WebApplication app) =>
+        app.ListeningAddresses().FirstOrDefault(a => a.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        ?? throw new InvalidOperationException("the configuration server listens on no https address (is it started?)");
+
+    private static string CheckRoot(string root)
+    {
+        if (string.IsNullOrWhiteSpace(root)) throw new ConfigServerException("--root: no folder given");
+        string full = Path.GetFullPath(root);
+        if (!Directory.Exists(full)) throw new ConfigServerException($"--root: folder {full} does not exist");
+        return full;
+    }
+
+    private static void Announce(WebApplication app, string root, ServerCertificate certificate, string? certificateWarning)
+    {
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(ConfigRequestHandler.LogCategory);
+        log.LogInformation(StartEvent, "serving {Root}; for each file the first found of {Order}", root, ConfigFileLookup.OrderText);
+        log.LogInformation(StartEvent, "certificate {Subject}, {Origin}, valid until {NotAfter:u}", certificate.Certificate.Subject, certificate.Origin, certificate.Certificate.NotAfter.ToUniversalTime());
+        if (certificateWarning is not null) log.LogWarning(StartEvent, "{Warning}", certificateWarning);
+        log.LogInformation(StartEvent, "certificate SHA-256 fingerprint {Fingerprint} (the game's pinnedCertificateSha256)", certificate.Sha256Fingerprint);
+        foreach (string address in app.ListeningAddresses()) log.LogInformation(StartEvent, "listening on {Address}", address);
+    }
+}

@@ -1,0 +1,3 @@
+using ConfigServer;
+
+return await ConfigServerCommand.RunAsync(args, Console.Out, Console.Error);
