@@ -23,6 +23,7 @@ internal sealed class ScriptedServer : IAsyncDisposable
     private readonly ConcurrentDictionary<string, (int Status, byte[] Body)> _answers = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<ReceivedRequest> _received = new();
     private readonly X509Certificate2 _certificate;
+    private volatile TaskCompletionSource _gate = Open();
     private readonly WebApplication _app;
 
     private ScriptedServer()
@@ -51,6 +52,11 @@ internal sealed class ScriptedServer : IAsyncDisposable
         return server;
     }
 
+    /// <summary>Requests from now on get their answer only once <see cref="Release"/> is called.</summary>
+    public void Hold() => _gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void Release() => _gate.TrySetResult();
+
     public void Answer(string path, int status, string body) => Answer(path, status, System.Text.Encoding.UTF8.GetBytes(body));
 
     public void Answer(string path, int status, byte[] body) => _answers[path] = (status, body);
@@ -60,6 +66,7 @@ internal sealed class ScriptedServer : IAsyncDisposable
         using var reader = new StreamReader(context.Request.Body);
         string body = await reader.ReadToEndAsync(context.RequestAborted);
         _received.Enqueue(new ReceivedRequest(context.Request.Method, context.Request.Path.Value ?? "", body));
+        await _gate.Task.WaitAsync(context.RequestAborted);
         var (status, bytes) = _answers.TryGetValue(context.Request.Path.Value ?? "", out var answer) ? answer : (404, "not scripted"u8.ToArray());
         context.Response.StatusCode = status;
         if (status is >= 300 and < 400) context.Response.Headers.Location = "https://127.0.0.1:1/elsewhere";
@@ -67,8 +74,16 @@ internal sealed class ScriptedServer : IAsyncDisposable
         await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
     }
 
+    private static TaskCompletionSource Open()
+    {
+        var open = new TaskCompletionSource();
+        open.SetResult();
+        return open;
+    }
+
     public async ValueTask DisposeAsync()
     {
+        Release();
         await _app.StopAsync();
         await _app.DisposeAsync();
         _certificate.Dispose();
