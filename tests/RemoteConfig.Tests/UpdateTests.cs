@@ -45,7 +45,8 @@ public sealed class UpdateTests
                 Ad + "updateRemoteConfig " + server.Address + "/appserver/index.php/GetADConfig",
                 Ad + "get remote config " + Configs.Ad(topOnAppId: "a6500000000009|****0042"),
             ],
-            app.Lines.Skip(afterInit).Take(7));
+            // The networks' own lines (start-up completions) may come in between.
+            app.Lines.Skip(afterInit).Where(IsUpdateLine).Take(7));
         Assert.Equal(
             [
                 "GetGBConfig did=" + did + " package_name=" + Phone.PackageName + " channel=desktop os=Android -> 200 gbcfg.json (" + Configs.Gb().Length + " bytes)",
@@ -55,6 +56,9 @@ public sealed class UpdateTests
         Assert.Empty(app.ErrorsOf("NUBOManager adver"));
         Assert.Empty(app.ErrorsOf("AdvertManager"));
     }
+
+    private static bool IsUpdateLine(string line) =>
+        new[] { "getWebRequestParam ", "updateRemoteConfig ", "get remote config", "read gbcfg " }.Any(m => line.Contains(m, StringComparison.Ordinal));
 
     [Fact]
     public async Task TheNextLaunch_StartsFromTheStoredTexts_AndTheSameReplyChangesNothing()
@@ -71,7 +75,7 @@ public sealed class UpdateTests
 
         second.RunToEnd(NuboTaskRunner.Run(NUBOManager.updateRemoteConfig()));
 
-        var update = second.SdkLines.Skip(afterInit).ToArray();
+        var update = second.SdkLines.Skip(afterInit).Where(l => IsUpdateLine(l.Line)).ToArray();
         Assert.Contains((LogSeverity.Info, Gb + "get remote config same with local"), update);
         Assert.Contains((LogSeverity.Info, Ad + "get remote config same with local"), update);
         Assert.DoesNotContain(update, l => l.Line.Contains("get remote config {", StringComparison.Ordinal) || l.Line.Contains("read gbcfg", StringComparison.Ordinal));
