@@ -13,6 +13,8 @@ var modes = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal)
     },
     // analytics <data folder> <round>: reports events through the desktop native host.
     ["analytics"] = AnalyticsWriter.Run,
+    // physics [frames]: plays a chain of contacts and prints a hash of where every body ended.
+    ["physics"] = PhysicsTrace.Run,
 };
 
 if (args.Length < 1 || !modes.TryGetValue(args[0], out var run))

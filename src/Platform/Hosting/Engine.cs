@@ -113,8 +113,8 @@ public sealed class Engine : IDisposable
 
     public MainThreadQueue MainThread { get; } = new();
 
-    /// <summary>The simulated ad networks, made on first use from <c>adsim.json</c> in the data folder.</summary>
-    public AdNetworks Ads => _ads ??= new AdNetworks(this, AdSimSettingsFile.Load(DataFolder, Log));
+    /// <summary>The simulated ad networks, made on first use from <c>adsim.json</c> in the data folder, else the shipped one.</summary>
+    public AdNetworks Ads => _ads ??= new AdNetworks(this, AdSimSettingsFile.Load(DataFolder, Log, StreamingAssets.ResolvePath(AdSimSettingsFile.FileName)));
 
     /// <summary>Makes the ad networks from <paramref name="settings"/> instead of the data folder's file (tests, tools).</summary>
     /// <exception cref="InvalidOperationException">the ad networks were made already.</exception>

@@ -113,7 +113,11 @@ public sealed class ScriptedInputSource(InputTimeline timeline) : IInputSource
         while (_next < events.Count && events[_next].Frame <= frame)
         {
             var e = events[_next++];
-            var p = new Vector2(e.X * ScreenWidth / timeline.ScreenWidth, e.Y * ScreenHeight / timeline.ScreenHeight);
+            // Positions are used exactly as recorded on a screen of the recorded size: a replay
+            // must aim exactly as the session did, and scaling would round.
+            var p = ScreenWidth == timeline.ScreenWidth && ScreenHeight == timeline.ScreenHeight
+                ? new Vector2(e.X, e.Y)
+                : new Vector2(e.X * ScreenWidth / timeline.ScreenWidth, e.Y * ScreenHeight / timeline.ScreenHeight);
             switch (e.Event)
             {
                 case "down": state.PressPointer(p); break;

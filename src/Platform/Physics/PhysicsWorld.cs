@@ -22,11 +22,13 @@ namespace Platform.Physics;
 public sealed class PhysicsWorld : IDisposable
 {
     private readonly World _world;
+    private readonly JitterIds _ids = new();
     private readonly List<Entry> _entries = [];
     private readonly Dictionary<JBody, Entry> _byNative = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RigidBodyShape, Collider> _colliderOf = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<ArbiterKey> _liveShapePairs = [];
     private readonly Dictionary<(ulong, ulong), int> _touchingPairs = [];
+    private readonly HashSet<(ulong, ulong)> _pairsBegunThisStep = [];
     private List<PendingContact> _began = [];
     private List<PendingContact> _delivering = [];
     private readonly List<RigidBody> _bodies = [];
@@ -48,13 +50,16 @@ public sealed class PhysicsWorld : IDisposable
     public PhysicsWorld(PhysicsSettings? settings = null)
     {
         Settings = settings ?? new PhysicsSettings();
-        _world = new World
+        _world = _ids.Make(() => new World
         {
             Gravity = ToJ(Settings.Gravity),
             SubstepCount = Math.Max(1, Settings.Substeps),
             AllowDeactivation = true,
+            // The same contacts are solved in the same order in every run and process: a replay
+            // of recorded input, or a level checker's solution, plays out exactly the same.
+            SolveMode = SolveMode.Deterministic,
             NarrowPhaseFilter = new TriggerFilter(this),
-        };
+        });
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
     }
@@ -73,21 +78,7 @@ public sealed class PhysicsWorld : IDisposable
         if (owner.Body is null && owner.Colliders.Count == 0) return;
         if (owner.IsDestroyed) return;
 
-        var native = _world.CreateRigidBody();
-        var scale = owner.Transform.LossyScale;
-        foreach (var collider in owner.Colliders)
-            foreach (var shape in BuildShapes(collider, scale))
-            {
-                native.AddShape(shape, MassInertiaUpdateMode.Preserve);
-                _colliderOf[shape] = collider;
-            }
-        if (owner.Colliders.Count == 0)
-        {
-            // A body without colliders still moves; a tiny trigger sphere gives it mass properties.
-            var shape = new SphereShape(0.01f);
-            native.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            _colliderOf[shape] = new SphereCollider { IsTrigger = true, Radius = 0.01f };
-        }
+        var native = _ids.Make(() => BuildNative(owner));
 
         native.Position = ToJ(owner.Transform.Position);
         native.Orientation = ToJ(owner.Transform.Rotation);
@@ -126,6 +117,26 @@ public sealed class PhysicsWorld : IDisposable
         _entries.Add(entry);
         _byNative[native] = entry;
         if (!owner.ActiveInHierarchy) SetInWorld(entry, false);
+    }
+
+    private JBody BuildNative(SceneObject owner)
+    {
+        var native = _world.CreateRigidBody();
+        var scale = owner.Transform.LossyScale;
+        foreach (var collider in owner.Colliders)
+            foreach (var shape in BuildShapes(collider, scale))
+            {
+                native.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                _colliderOf[shape] = collider;
+            }
+        if (owner.Colliders.Count == 0)
+        {
+            // A body without colliders still moves; a tiny trigger sphere gives it mass properties.
+            var shape = new SphereShape(0.01f);
+            native.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            _colliderOf[shape] = new SphereCollider { IsTrigger = true, Radius = 0.01f };
+        }
+        return native;
     }
 
     internal static void ApplyMotionType(RigidBody body, JBody native)
@@ -209,6 +220,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         PushPoses();
         ApplyDrag(dt);
+        _pairsBegunThisStep.Clear();
         _world.Step(dt, multiThread: false);
         PullPoses();
     }
@@ -274,7 +286,10 @@ public sealed class PhysicsWorld : IDisposable
         var key = PairKey(arbiter.Body1, arbiter.Body2);
         _touchingPairs.TryGetValue(key, out int count);
         _touchingPairs[key] = count + 1;
-        if (count > 0) return;
+        // A pair first touching in this step may touch with several shapes at once (a ring of
+        // boxes); every one is kept, and delivery picks one the same way in every process.
+        if (count > 0 && !_pairsBegunThisStep.Contains(key)) return;
+        _pairsBegunThisStep.Add(key);
 
         var points = new ContactPointBuffer();
         int n = 0;
@@ -341,8 +356,16 @@ public sealed class PhysicsWorld : IDisposable
         // Swap first: delivering may destroy objects or start new contacts.
         (_began, _delivering) = (_delivering, _began);
         _began.Clear();
+        // The engine raises contact events in an order that can differ between processes; deliver
+        // them in the order of the bodies' and shapes' numbers, which is the same in every run.
+        if (_delivering.Count > 1) _delivering.Sort(ContactOrder);
+        (ulong, ulong) previous = (0, 0);
         foreach (var c in _delivering)
         {
+            // One report per pair of bodies: the one of the lowest-numbered shapes.
+            var pair = PairKey(c.A, c.B);
+            if (pair == previous) continue;
+            previous = pair;
             if (!_byNative.TryGetValue(c.A, out var a) || !_byNative.TryGetValue(c.B, out var b)) continue;
             _colliderOf.TryGetValue(c.ShapeA, out var colliderA);
             _colliderOf.TryGetValue(c.ShapeB, out var colliderB);
@@ -355,6 +378,18 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     internal int PendingContactCount => _began.Count;
+
+    private static readonly Comparison<PendingContact> ContactOrder = static (x, y) =>
+    {
+        var (x1, x2) = PairKey(x.A, x.B);
+        var (y1, y2) = PairKey(y.A, y.B);
+        int c = x1.CompareTo(y1);
+        if (c != 0) return c;
+        c = x2.CompareTo(y2);
+        if (c != 0) return c;
+        c = Math.Min(x.ShapeA.ShapeId, x.ShapeB.ShapeId).CompareTo(Math.Min(y.ShapeA.ShapeId, y.ShapeB.ShapeId));
+        return c != 0 ? c : Math.Max(x.ShapeA.ShapeId, x.ShapeB.ShapeId).CompareTo(Math.Max(y.ShapeA.ShapeId, y.ShapeB.ShapeId));
+    };
 
     private IEnumerable<RigidBodyShape> BuildShapes(Collider collider, Vector3 scale)
     {
