@@ -1,0 +1,39 @@
+namespace Nubo.debug;
+
+/// <summary>Splits rows into pages that fit a height; a row never straddles two pages.</summary>
+internal sealed class RowPages
+{
+    private readonly List<int> _starts = [0];
+
+    public int Count => _starts.Count;
+
+    /// <summary>The page shown, kept inside the pages there are.</summary>
+    public int Current { get; private set; }
+
+    public void Paginate(IReadOnlyList<DebugRow> rows, float height)
+    {
+        _starts.Clear();
+        _starts.Add(0);
+        float used = 0;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            if (used > 0 && used + rows[i].Height > height)
+            {
+                _starts.Add(i);
+                used = 0;
+            }
+            used += rows[i].Height;
+        }
+        Current = Math.Clamp(Current, 0, _starts.Count - 1);
+    }
+
+    /// <summary>The first row of the current page and the one after its last.</summary>
+    public (int Start, int End) Range(int rowCount) =>
+        (_starts[Current], Current + 1 < _starts.Count ? _starts[Current + 1] : rowCount);
+
+    public void Next() => Current = Math.Min(Current + 1, _starts.Count - 1);
+
+    public void Previous() => Current = Math.Max(Current - 1, 0);
+
+    public void First() => Current = 0;
+}
