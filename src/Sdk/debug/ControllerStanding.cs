@@ -33,16 +33,26 @@ public static class ControllerStandings
 
     /// <summary>True when the base validity check would call this loaded ad too old (banners and splashes never are).</summary>
     public static bool IsExpired(AdvertBaseController controller, DateTime now) =>
-        controller.m_type is not (AdvertManager.ADTYPE_SPLASH or AdvertManager.ADTYPE_BANNER)
+        HasLimits(controller)
         && controller.m_validLoadSeconds > 0
         && AgeSeconds(controller, now) is { } age
         && age > controller.m_validLoadSeconds;
 
+    /// <summary>
+    /// The controller's state, read as the base validity check reads it: a loaded ad older than
+    /// "loadSecond" is expired, and one marked loaded that never completed a load (a network
+    /// that keeps ads ready by itself) is still waiting for one.
+    /// </summary>
     public static ControllerStanding Of(AdvertBaseController controller, DateTime now) => controller.m_state switch
     {
         AdvertBaseController.STATE_LOADING => ControllerStanding.Loading,
         AdvertBaseController.STATE_ERROR => ControllerStanding.Failed,
-        AdvertBaseController.STATE_LOADED => IsExpired(controller, now) ? ControllerStanding.Expired : ControllerStanding.Loaded,
+        AdvertBaseController.STATE_LOADED when IsExpired(controller, now) => ControllerStanding.Expired,
+        AdvertBaseController.STATE_LOADED when HasLimits(controller) && controller.m_validLoadSeconds > 0 && controller.m_loadDate == DateTime.MinValue => ControllerStanding.Loading,
+        AdvertBaseController.STATE_LOADED => ControllerStanding.Loaded,
         _ => ControllerStanding.Idle,
     };
+
+    private static bool HasLimits(AdvertBaseController controller) =>
+        controller.m_type is not (AdvertManager.ADTYPE_SPLASH or AdvertManager.ADTYPE_BANNER);
 }

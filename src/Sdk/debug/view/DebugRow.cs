@@ -16,6 +16,9 @@ internal sealed class DebugRow(float height, Color? band = null)
 
     public Color? Band { get; } = band;
 
+    /// <summary>The row belongs with the next one (a log line's header and its text): a page never ends between them.</summary>
+    public bool KeepWithNext { get; set; }
+
     public List<DebugCell> Cells { get; } = new(6);
 
     public List<DebugButton> Buttons { get; } = [];

@@ -23,6 +23,13 @@ internal sealed class RowBuilder(ITextMeasure measure, float width)
         return this;
     }
 
+    /// <summary>Keeps the row being built on the page of the next one.</summary>
+    public RowBuilder KeepWithNext()
+    {
+        (_row ?? throw new InvalidOperationException("start a row first")).KeepWithNext = true;
+        return this;
+    }
+
     /// <summary>A text from <paramref name="x"/>, <paramref name="width"/> wide (to the right edge when 0 or less), shortened to fit.</summary>
     public RowBuilder Cell(string? text, float x, float width, Color color, float fontSize = DebuggerTheme.BodySize, bool keepEnd = false, TextAlign align = TextAlign.Left)
     {
@@ -49,16 +56,5 @@ internal sealed class RowBuilder(ITextMeasure measure, float width)
         float w = Math.Max(80f, Measure.Width(label, DebuggerTheme.SmallSize) + 36f);
         row.Buttons.Add(new DebugButton(id, label, x, w, onPress, active));
         return x + w + 12f;
-    }
-
-    /// <summary>A text broken over up to <paramref name="maxLines"/> rows of its own.</summary>
-    public RowBuilder Wrapped(string text, float x, Color color, float fontSize, int maxLines, float rowHeight)
-    {
-        foreach (string line in TextFit.Wrap(Measure, text, Width - x, fontSize, maxLines))
-        {
-            Row(rowHeight);
-            Cell(line, x, 0, color, fontSize);
-        }
-        return this;
     }
 }

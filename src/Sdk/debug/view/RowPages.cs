@@ -1,6 +1,6 @@
 namespace Nubo.debug;
 
-/// <summary>Splits rows into pages that fit a height; a row never straddles two pages.</summary>
+/// <summary>Splits rows into pages that fit a height; a row never straddles two pages, nor a row kept with the next.</summary>
 internal sealed class RowPages
 {
     private readonly List<int> _starts = [0];
@@ -15,12 +15,17 @@ internal sealed class RowPages
         _starts.Clear();
         _starts.Add(0);
         float used = 0;
+        int group = 0;
         for (int i = 0; i < rows.Count; i++)
         {
+            if (i == 0 || !rows[i - 1].KeepWithNext) group = i;
             if (used > 0 && used + rows[i].Height > height)
             {
-                _starts.Add(i);
+                // Start the page at the row's group, unless the group alone fills a page.
+                int start = group > _starts[^1] ? group : i;
+                _starts.Add(start);
                 used = 0;
+                for (int j = start; j < i; j++) used += rows[j].Height;
             }
             used += rows[i].Height;
         }

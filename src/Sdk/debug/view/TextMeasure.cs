@@ -15,8 +15,8 @@ internal sealed class PainterTextMeasure(IUiPainter painter) : ITextMeasure
 }
 
 /// <summary>
-/// A measure without a window (headless runs, tests): a Latin glyph as a little over half the
-/// font size, a wide (CJK) glyph as the whole of it. Close to the shipped sans-serif font.
+/// A measure without a window (headless runs, tests), close to the shipped sans-serif font: a
+/// glyph's advance by its kind, as a share of the font size; a wide (CJK) glyph nearly the whole.
 /// </summary>
 internal sealed class ApproxTextMeasure : ITextMeasure
 {
@@ -25,7 +25,17 @@ internal sealed class ApproxTextMeasure : ITextMeasure
     public float Width(string text, float fontSize)
     {
         float ems = 0;
-        foreach (char c in text) ems += c >= '\u2E80' ? 1f : c is 'i' or 'l' or '.' or ',' or ' ' or '|' or ':' ? 0.32f : 0.58f;
+        foreach (char c in text) ems += Advance(c);
         return ems * fontSize;
     }
+
+    private static float Advance(char c) => c switch
+    {
+        >= '\u2E80' => 0.86f,
+        'i' or 'l' or 'j' or 'I' or '.' or ',' or ':' or ';' or '\'' or '|' or '!' or ' ' => 0.27f,
+        'f' or 't' or 'r' or '/' or '(' or ')' or '-' => 0.35f,
+        'm' or 'w' or 'M' or 'W' => 0.8f,
+        >= 'A' and <= 'Z' => 0.62f,
+        _ => 0.54f,
+    };
 }

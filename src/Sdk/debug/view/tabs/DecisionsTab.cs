@@ -31,7 +31,8 @@ internal sealed class DecisionsTab : IDebuggerTab
             var d = _decisions[i];
             rows.Row(RowHeight, (_decisions.Count - 1 - i) % 2 == 0 ? Section : null)
                 .Cell(d.Time.ToString("HH:mm:ss", CultureInfo.InvariantCulture), 8, TimeWidth - 16, Dim)
-                .Cell(d.Summary, TimeWidth, 0, For(d.Outcome));
+                .Cell(d.Summary, TimeWidth, 0, For(d.Outcome))
+                .KeepWithNext();
             rows.Row(SmallRowHeight, (_decisions.Count - 1 - i) % 2 == 0 ? Section : null)
                 .Cell(Context(d), TimeWidth, 0, Dim, SmallSize);
         }

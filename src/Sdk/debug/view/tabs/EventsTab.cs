@@ -39,8 +39,8 @@ internal sealed class EventsTab : IDebuggerTab
             rows.Row(RowHeight, band)
                 .Cell(e.Time.ToString("HH:mm:ss", CultureInfo.InvariantCulture), 8, NameX - 16, Dim)
                 .Cell(e.Name ?? "(no name)", NameX, 0, Text);
-            if (!string.IsNullOrEmpty(e.Param) && e.Param != "{}")
-                rows.Row(SmallRowHeight, band).Cell(e.Param, NameX, 0, Dim, SmallSize);
+            if (string.IsNullOrEmpty(e.Param)) continue;
+            rows.KeepWithNext().Row(SmallRowHeight, band).Cell(e.Param, NameX, 0, Dim, SmallSize);
         }
     }
 }

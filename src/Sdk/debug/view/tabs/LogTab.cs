@@ -29,9 +29,14 @@ internal sealed class LogTab : IDebuggerTab
             rows.Row(SmallRowHeight, band)
                 .Cell(line.Time.ToString("HH:mm:ss", CultureInfo.InvariantCulture), 8, TypeX - 16, Dim, SmallSize)
                 .Cell(TypeText(line.Type), TypeX, TagX - TypeX, TypeColor(line.Type), SmallSize)
-                .Cell(line.Tag, TagX, 0, Accent, SmallSize);
-            foreach (string part in TextFit.Wrap(rows.Measure, line.Text, rows.Width - MessageX, SmallSize, MaxLinesPerMessage))
-                rows.Row(SmallRowHeight, band).Cell(part, MessageX, 0, line.Type == NUBOUtil.LOG_TYPE_ERROR ? Bad : Text, SmallSize);
+                .Cell(line.Tag, TagX, 0, Accent, SmallSize)
+                .KeepWithNext();
+            var parts = TextFit.Wrap(rows.Measure, line.Text, rows.Width - MessageX, SmallSize, MaxLinesPerMessage);
+            for (int p = 0; p < parts.Count; p++)
+            {
+                rows.Row(SmallRowHeight, band).Cell(parts[p], MessageX, 0, line.Type == NUBOUtil.LOG_TYPE_ERROR ? Bad : Text, SmallSize);
+                if (p + 1 < parts.Count) rows.KeepWithNext();
+            }
         }
         if (shown == 0) rows.Row().Cell("No SDK line yet.", 0, 0, Warn);
     }
@@ -40,7 +45,7 @@ internal sealed class LogTab : IDebuggerTab
     private static void Filters(RowBuilder rows, DebuggerContext context, IReadOnlyList<string> tags)
     {
         rows.Row(ButtonRowHeight);
-        float x = rows.ButtonAt(0, "tag:", "all " + SdkLogTail.Capacity.ToString(CultureInfo.InvariantCulture), () => context.LogTag = null, active: context.LogTag is null);
+        float x = rows.ButtonAt(0, "tag:", "all tags", () => context.LogTag = null, active: context.LogTag is null);
         foreach (string tag in tags)
         {
             string label = tag.Length == 0 ? "(no tag)" : tag;

@@ -8,7 +8,7 @@ namespace Nubo.debug;
 /// <summary>The simulated networks: whether each started, its app id, its units, and buttons that change its fill rate live.</summary>
 internal sealed class NetworksTab : IDebuggerTab
 {
-    private const float UnitX = 24, FormatX = 420, StateX = 590, FillX = 730, CountsX = 840;
+    private const float UnitX = 24, FormatX = 380, StateX = 540, FillX = 670, CountsX = 770;
 
     /// <summary>The fill rates a button sets; absent goes back to the settings.</summary>
     private static readonly (string Label, double? Rate)[] Rates = [("0%", 0), ("25%", 0.25), ("50%", 0.5), ("100%", 1), ("settings", null)];
@@ -19,7 +19,7 @@ internal sealed class NetworksTab : IDebuggerTab
 
     public void Build(RowBuilder rows, DebuggerContext context)
     {
-        rows.Row().Cell("Simulated networks: a fill rate set here holds for every unit of the network until set back to the settings.", 0, 0, Dim, SmallSize);
+        rows.Row().Cell("A fill rate set here holds for all units of the network until \"settings\".", 0, 0, Dim, SmallSize);
         foreach (var network in MediationModel.Networks(context.Engine)) Network(rows, network, context.Actions);
     }
 
@@ -48,7 +48,7 @@ internal sealed class NetworksTab : IDebuggerTab
                 .Cell("format", FormatX, StateX - FormatX, Dim, SmallSize)
                 .Cell("state", StateX, FillX - StateX, Dim, SmallSize)
                 .Cell("fill", FillX, CountsX - FillX, Dim, SmallSize)
-                .Cell("loads / fills / shows", CountsX, 0, Dim, SmallSize);
+                .Cell("loads/fills/shows", CountsX, 0, Dim, SmallSize);
             foreach (var unit in n.Units) Unit(rows, unit);
         }
         rows.Row(14);

@@ -12,7 +12,7 @@ namespace Nubo.debug;
 internal sealed class PlacementsTab : IDebuggerTab
 {
     // Controller columns, from the content's left edge.
-    private const float NetworkX = 24, UnitX = 150, StateX = 500, AgeX = 630, ShowsX = 840;
+    private const float NetworkX = 24, UnitX = 130, StateX = 440, AgeX = 560, ShowsX = 770;
 
     public string Title => "Placements";
 
@@ -33,7 +33,7 @@ internal sealed class PlacementsTab : IDebuggerTab
             if (placement.Table == PlacementTable.Backup && !backupHeader)
             {
                 backupHeader = true;
-                rows.Row(RowHeight + 16).Cell("Backup table: replaced by the remote configuration, kept alive, never looked up", 0, 0, Warn, SmallSize);
+                rows.Row(RowHeight + 16).Cell("Backup table: replaced by the remote configuration, kept alive, never looked up", 0, 0, Warn, SmallSize).KeepWithNext();
             }
             Placement(rows, placement, context.Actions);
         }
@@ -50,6 +50,7 @@ internal sealed class PlacementsTab : IDebuggerTab
 
     private static void Placement(RowBuilder rows, PlacementInfo p, DebuggerActions actions)
     {
+        int first = rows.Rows.Count;
         rows.Row(ButtonRowHeight, Section);
         float buttons = rows.Width - 8;
         if (p.Table == PlacementTable.Current)
@@ -89,6 +90,8 @@ internal sealed class PlacementsTab : IDebuggerTab
         }
         if (p.LastError is { Length: > 0 } error && p.Controllers.All(c => c.LastError is null))
             rows.Row(SmallRowHeight).Cell("last error: " + error, NetworkX, 0, Bad, SmallSize);
+        // A placement is read as a block: a page breaks before it, not inside it (unless it fills one).
+        for (int i = first; i < rows.Rows.Count; i++) rows.Rows[i].KeepWithNext = true;
         rows.Row(14);
     }
 
