@@ -7,7 +7,8 @@ namespace BallGame.game;
 
 /// <summary>
 /// The boot screen: shows the loading text and a filling bar, waits, makes sure a level to
-/// resume is stored, starts the SDK, then opens that level.
+/// resume is stored, starts the SDK and, when a configuration server is set, its remote
+/// configuration update, then opens that level.
 /// </summary>
 public class StartLoading : Behaviour
 {
@@ -46,6 +47,9 @@ public class StartLoading : Behaviour
         var prefs = Engine.Preferences;
         if (prefs.GetString("Level", "") == "") prefs.SetString("Level", "1");
         NUBOManager.init();
+        // This scene is replaced at the end of the frame and its tasks end with it: the update
+        // runs on the SDK's kept runner, so a slow server still gets its answer applied.
+        if (NUBOManager.hasConfigServer) NuboTaskRunner.Run(NUBOManager.updateRemoteConfig());
         Engine.Scenes.LoadScene(prefs.GetString("Level", ""));
     }
 }

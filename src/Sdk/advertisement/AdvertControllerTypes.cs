@@ -1,3 +1,6 @@
+using Nubo.advertisement.Admob;
+using Nubo.advertisement.TopOn;
+using Nubo.advertisement.Unity;
 using Platform.Json;
 
 namespace Nubo.advertisement;
@@ -19,12 +22,18 @@ public enum AdvertControllerKind
 /// </summary>
 internal static class AdvertControllerTypes
 {
-    /// <summary>
-    /// The adapter classes, by network key and kind. Each network adapter adds its line here,
-    /// for example <c>(AdvertManager.ADSOURCE_TOPON, AdvertControllerKind.Banner, (cfg, name, desc, debug) => new AdvertTopOnBannerController(cfg, name, desc, debug))</c>.
-    /// </summary>
+    /// <summary>The adapter classes, by network key and kind.</summary>
     private static readonly (string Source, AdvertControllerKind Kind, AdvertControllerFactory Make)[] BuiltIn =
     [
+        (AdvertManager.ADSOURCE_TOPON, AdvertControllerKind.Banner, (cfg, name, desc, debug) => new AdvertTopOnBannerController(cfg, name, desc, debug)),
+        (AdvertManager.ADSOURCE_TOPON, AdvertControllerKind.Interstitial, (cfg, name, desc, debug) => new AdvertTopOnInterstitialController(cfg, name, desc, debug)),
+        (AdvertManager.ADSOURCE_TOPON, AdvertControllerKind.RewardedVideo, (cfg, name, desc, debug) => new AdvertTopOnRewardedVideoController(cfg, name, desc, debug)),
+        (AdvertManager.ADSOURCE_ADMOB, AdvertControllerKind.Banner, (cfg, name, desc, debug) => new AdvertAdmobBannerController(cfg, name, desc, debug)),
+        (AdvertManager.ADSOURCE_ADMOB, AdvertControllerKind.Interstitial, (cfg, name, desc, debug) => new AdvertAdmobInterstitialController(cfg, name, desc, debug)),
+        (AdvertManager.ADSOURCE_ADMOB, AdvertControllerKind.RewardedVideo, (cfg, name, desc, debug) => new AdvertAdmobRewardedVideoController(cfg, name, desc, debug)),
+        (AdvertManager.ADSOURCE_UNITY, AdvertControllerKind.Banner, (cfg, name, desc, debug) => new AdvertUnityBannerController(cfg, name, desc, debug)),
+        (AdvertManager.ADSOURCE_UNITY, AdvertControllerKind.Interstitial, (cfg, name, desc, debug) => new AdvertUnityInterstitialController(cfg, name, desc, debug)),
+        (AdvertManager.ADSOURCE_UNITY, AdvertControllerKind.RewardedVideo, (cfg, name, desc, debug) => new AdvertUnityRewardedVideoController(cfg, name, desc, debug)),
     ];
 
     private static Dictionary<(string Source, AdvertControllerKind Kind), AdvertControllerFactory> s_table = FromBuiltIn();
@@ -49,6 +58,9 @@ internal static class AdvertControllerTypes
         ArgumentNullException.ThrowIfNull(make);
         s_table[(source, kind)] = make;
     }
+
+    /// <summary>Takes the constructor of a network and kind out of the table (tests of the factory's refusal).</summary>
+    internal static void Unregister(string source, AdvertControllerKind kind) => s_table.Remove((source, kind));
 
     /// <summary>Back to the adapter classes alone (tests).</summary>
     internal static void ResetState() => s_table = FromBuiltIn();

@@ -29,24 +29,32 @@ internal static class AdNetworkInit
     /// <summary>The platform's clients by default; tests put a recording one here.</summary>
     public static IAdNetworkInit Current { get; set; } = new PlatformAdNetworkInit();
 
-    /// <summary>Back to the platform's clients (tests).</summary>
-    public static void ResetState() => Current = new PlatformAdNetworkInit();
+    /// <summary>Back to the platform's clients, for start-up and for the adapters (tests).</summary>
+    public static void ResetState()
+    {
+        Current = new PlatformAdNetworkInit();
+        AdNetworkClients.ResetState();
+    }
 }
 
 /// <summary>
-/// Where the platform's ad-network clients get plugged in: each call here is to be forwarded to
-/// the engine's client for that network (with the AdMob completion handed to the frame-loop
-/// thread). Until those clients are wired, the calls do nothing, so no network starts.
+/// The start-up calls forwarded to the engine's network clients. The AdMob client reports its
+/// completion on its own thread; the completion is handed to the frame thread before it runs.
 /// </summary>
 internal sealed class PlatformAdNetworkInit : IAdNetworkInit
 {
-    public void TopOnSetChannel(string? channel) { }
+    // The client keeps a text; "no channel" is the empty one.
+    public void TopOnSetChannel(string? channel) => AdNetworkClients.TopOn.SetChannel(channel ?? "");
 
-    public void TopOnSetDebugLogging(bool enabled) { }
+    public void TopOnSetDebugLogging(bool enabled) => AdNetworkClients.TopOn.SetDebugLogging(enabled);
 
-    public void TopOnInit(string appId, string appKey) { }
+    public void TopOnInit(string appId, string appKey) => AdNetworkClients.TopOn.Initialize(appId, appKey);
 
-    public void UnityInitialize(string gameId, bool testMode) { }
+    public void UnityInitialize(string gameId, bool testMode) => AdNetworkClients.Unity.Initialize(gameId, testMode);
 
-    public void AdmobInitialize(Action<string?> onComplete) { }
+    public void AdmobInitialize(Action<string?> onComplete)
+    {
+        ArgumentNullException.ThrowIfNull(onComplete);
+        AdNetworkClients.Admob.Initialize(status => FrameThread.Run(() => onComplete(status)));
+    }
 }

@@ -118,19 +118,31 @@ internal static class FakeControllers
 
 internal sealed class RecordingControllerListener : AdvertControllerListener
 {
-    public List<string> Calls { get; } = [];
+    private readonly List<string> _calls = [];
+    private readonly List<int> _threads = [];
 
-    public void onAdLoaded(AdvertBaseController controller) => Calls.Add("onAdLoaded");
+    public List<string> Calls => _calls;
 
-    public void onAdShowed(AdvertBaseController controller) => Calls.Add("onAdShowed");
+    /// <summary>The thread each call came on, in the order of <see cref="Calls"/>.</summary>
+    public IReadOnlyList<int> Threads => _threads;
 
-    public void onAdClicked(AdvertBaseController controller) => Calls.Add("onAdClicked");
+    public void onAdLoaded(AdvertBaseController controller) => Add("onAdLoaded");
 
-    public void onAdRewarded(AdvertBaseController controller, string? message) => Calls.Add("onAdRewarded " + (message ?? "<absent>"));
+    public void onAdShowed(AdvertBaseController controller) => Add("onAdShowed");
 
-    public void onAdError(AdvertBaseController controller, string? error) => Calls.Add("onAdError " + (error ?? "<absent>"));
+    public void onAdClicked(AdvertBaseController controller) => Add("onAdClicked");
 
-    public void onAdFinish(AdvertBaseController controller) => Calls.Add("onAdFinish");
+    public void onAdRewarded(AdvertBaseController controller, string? message) => Add("onAdRewarded " + (message ?? "<absent>"));
+
+    public void onAdError(AdvertBaseController controller, string? error) => Add("onAdError " + (error ?? "<absent>"));
+
+    public void onAdFinish(AdvertBaseController controller) => Add("onAdFinish");
+
+    private void Add(string call)
+    {
+        _calls.Add(call);
+        _threads.Add(Environment.CurrentManagedThreadId);
+    }
 }
 
 internal sealed class RecordingAdvertListener : AdvertListener

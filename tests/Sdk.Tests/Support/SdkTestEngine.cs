@@ -22,7 +22,8 @@ internal sealed class SdkTestEngine : IDisposable
         bool withSdkTable = true,
         bool withDataFolder = false,
         Func<Engine, INativeBridge>? nativeHost = null,
-        ManualClock? clock = null)
+        ManualClock? clock = null,
+        bool rethrowErrors = true)
     {
         SdkState.Reset();
         Folder = Path.Combine(Path.GetTempPath(), "sdk-tests-" + Guid.NewGuid().ToString("N"));
@@ -52,7 +53,7 @@ internal sealed class SdkTestEngine : IDisposable
             DataFolder = DataFolder,
             Clipboard = Clipboard,
             NativeHostFactory = nativeHost,
-        }, new EngineOptions { RethrowBehaviourErrors = true }).MakeCurrent();
+        }, new EngineOptions { RethrowBehaviourErrors = rethrowErrors }).MakeCurrent();
         Frames = new HeadlessHost(Engine, frameClock);
     }
 

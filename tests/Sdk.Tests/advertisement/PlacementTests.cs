@@ -86,7 +86,7 @@ public class PlacementTests
     public void ANetworkAndKindWithoutAClass_IsRefused()
     {
         using var w = new AdWorld();
-        AdvertControllerTypes.ResetState(); // only the adapters' own entries
+        AdvertControllerTypes.Unregister("Unity", AdvertControllerKind.RewardedVideo);
         var placement = EmptyPlacement(AdvertManager.ADTYPE_REWARDVIDEO);
 
         Assert.Null(placement.addAdvertController(Entry("Unity"), "Unity"));

@@ -1,0 +1,94 @@
+using Platform.Ads.Admob;
+using Platform.Json;
+using Platform.Scenes;
+
+namespace Nubo.advertisement.Admob;
+
+/// <summary>
+/// An AdMob banner: each load makes a fresh banner view at the bottom edge, which shows itself
+/// when its ad arrives. The view's events reach the base handlers on the frame thread.
+/// </summary>
+public class AdvertAdmobBannerController : AdvertBaseController
+{
+    public new const string TAG = "AdmobBannerController";
+
+    /// <summary>AdMob's published test unit for banners, requested in debug mode.</summary>
+    public const string TEST_ADID = "ca-app-pub-3940256099942544/6300978111";
+
+    /// <summary>The banner view of the last load; none before the first load and after <see cref="close"/>.</summary>
+    protected internal IAdmobBannerView? m_BannerAd;
+
+    public AdvertAdmobBannerController(JsonDoc cfgObj, string? appName, string? appDesc, bool ifDebug)
+        : base(cfgObj, appName, appDesc, ifDebug)
+    {
+        m_type = AdvertManager.ADTYPE_BANNER;
+        m_source = AdvertManager.ADSOURCE_ADMOB;
+        m_controllerName = TAG;
+        m_testid = TEST_ADID;
+    }
+
+    public override bool load(SceneObject? gameObject, AdvertControllerListener? listener)
+    {
+        base.load(gameObject, listener);
+        if (m_state == STATE_LOADING) return true;
+        m_state = STATE_LOADING;
+        // The visible banner goes before the next is asked for: none is on screen until it loads.
+        m_BannerAd?.Destroy();
+        var view = AdNetworkClients.Admob.CreateBannerView(ID ?? "", AdmobBannerSize.Standard, AdmobBannerPosition.Bottom);
+        m_BannerAd = view;
+        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "NUBOAdAdmobBannerController show with " + ID);
+        view.Loaded += HandleOnAdLoaded;
+        view.FailedToLoad += HandleOnAdFailedToLoad;
+        view.Opening += HandleOnAdOpened;
+        view.Closed += HandleOnAdClosed;
+        view.LeavingApplication += HandleOnAdLeavingApplication;
+        view.Load(new AdmobAdRequest());
+        baseOnRequest();
+        return true;
+    }
+
+    /// <summary>Always true: the base counts a banner as loaded whatever its state.</summary>
+    public override bool Loaded => base.Loaded;
+
+    /// <summary>Asks AdMob for nothing: the view went on screen by itself when it loaded.</summary>
+    public override bool show(SceneObject? gameObject, AdvertControllerListener? listener) => base.show(gameObject, listener);
+
+    public override bool loadAndShow(SceneObject? gameObject, AdvertControllerListener? listener) => base.loadAndShow(gameObject, listener);
+
+    public override bool close()
+    {
+        base.close();
+        if (m_BannerAd is { } view)
+        {
+            view.Destroy();
+            m_BannerAd = null;
+        }
+        return true;
+    }
+
+    public void HandleOnAdLoaded(object? sender, EventArgs args) => FrameThread.Run(baseOnLoaded);
+
+    public void HandleOnAdFailedToLoad(object? sender, AdmobAdErrorEventArgs args)
+    {
+        string error = "errcode " + args?.Message;
+        FrameThread.Run(() =>
+        {
+            NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "Banner onAdFailed message " + error);
+            baseOnError(error);
+        });
+    }
+
+    public void HandleOnAdOpened(object? sender, EventArgs args) => FrameThread.Run(baseOnShowed);
+
+    public void HandleOnAdClosed(object? sender, EventArgs args)
+    {
+        string? info = args?.ToString();
+        FrameThread.Run(() => baseOnFinish(info));
+    }
+
+    public void HandleOnAdLeavingApplication(object? sender, EventArgs args) => FrameThread.Run(() =>
+    {
+        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Banner HandleOnAdLeavingApplication message");
+        baseOnClicked();
+    });
+}

@@ -1,0 +1,94 @@
+using Platform.Ads.TopOn;
+using Platform.Json;
+using Platform.Scenes;
+
+namespace Nubo.advertisement.TopOn;
+
+/// <summary>
+/// A TopOn interstitial (also for full-video positions, still reporting the interstitial type).
+/// The controller is TopOn's interstitial listener: the last one built hears every interstitial
+/// callback, whichever unit it is about. Failures to show or play are only logged.
+/// </summary>
+public class AdvertTopOnInterstitialController : AdvertBaseController, ITopOnInterstitialListener
+{
+    public new const string TAG = "TopOnIntersController adver";
+
+    public AdvertTopOnInterstitialController(JsonDoc cfgObj, string? appName, string? appDesc, bool ifDebug)
+        : base(cfgObj, appName, appDesc, ifDebug)
+    {
+        m_type = AdvertManager.ADTYPE_INTERSTITIAL;
+        m_source = AdvertManager.ADSOURCE_TOPON;
+        m_controllerName = TAG;
+        AdNetworkClients.TopOn.Interstitial.SetListener(this);
+    }
+
+    public override bool load(SceneObject? gameObject, AdvertControllerListener? listener)
+    {
+        base.load(gameObject, listener);
+        if (m_state == STATE_LOADING) return true;
+        m_state = STATE_LOADING;
+        AdNetworkClients.TopOn.Interstitial.Load(ID ?? "", new Dictionary<string, object>());
+        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "NUBOTopOnInterstitialController load with " + ID);
+        baseOnRequest();
+        return true;
+    }
+
+    public override bool Loaded => base.Loaded && m_state == STATE_LOADED;
+
+    public override bool show(SceneObject? gameObject, AdvertControllerListener? listener)
+    {
+        if (!base.show(gameObject, listener)) return false;
+        AdNetworkClients.TopOn.Interstitial.Show(ID ?? "");
+        return true;
+    }
+
+    public override bool loadAndShow(SceneObject? gameObject, AdvertControllerListener? listener) => base.loadAndShow(gameObject, listener);
+
+    public override bool close()
+    {
+        base.close();
+        return true;
+    }
+
+    public virtual void onInterstitialAdLoad(string unitId) => FrameThread.Run(() =>
+    {
+        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Interstitial onInteractionAdLoad " + unitId);
+        baseOnLoaded();
+    });
+
+    public virtual void onInterstitialAdLoadFail(string unitId, string code, string message) => FrameThread.Run(() =>
+    {
+        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "Interstitial onError message " + message);
+        baseOnError(message);
+    });
+
+    public virtual void onInterstitialAdShow(string unitId, TopOnCallbackInfo callbackInfo) => FrameThread.Run(() =>
+    {
+        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Interstitial onAdShow " + unitId);
+        baseOnShowed();
+    });
+
+    public virtual void onInterstitialAdFailedToShow(string unitId) => FrameThread.Run(() =>
+        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "Developer callback onInterstitialAdFailedToShow :" + unitId));
+
+    public virtual void onInterstitialAdClose(string unitId, TopOnCallbackInfo callbackInfo) => FrameThread.Run(() =>
+    {
+        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Interstitial onAdClosed " + unitId);
+        baseOnFinish("AdClosed");
+    });
+
+    public virtual void onInterstitialAdClick(string unitId, TopOnCallbackInfo callbackInfo) => FrameThread.Run(() =>
+    {
+        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Interstitial onAdLeftApplication " + unitId);
+        baseOnClicked();
+    });
+
+    public virtual void onInterstitialAdStartPlayingVideo(string unitId, TopOnCallbackInfo callbackInfo) => FrameThread.Run(() =>
+        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Developer callback onInterstitialAdStartPlayingVideo :" + unitId));
+
+    public virtual void onInterstitialAdEndPlayingVideo(string unitId, TopOnCallbackInfo callbackInfo) => FrameThread.Run(() =>
+        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Developer callback onInterstitialAdEndPlayingVideo :" + unitId));
+
+    public virtual void onInterstitialAdFailedToPlayVideo(string unitId, string code, string message) => FrameThread.Run(() =>
+        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "Developer callback onInterstitialAdFailedToPlayVideo :" + unitId + "--code:" + code + "--msg:" + message));
+}

@@ -1,0 +1,87 @@
+using Platform.Ads.UnityAds;
+using Platform.Json;
+using Platform.Scenes;
+
+namespace Nubo.advertisement.Unity;
+
+/// <summary>
+/// A Unity Ads banner at the top centre. Its events come through the option records it hands
+/// over with every load and show; a banner click reaches no handler.
+/// </summary>
+public class AdvertUnityBannerController : AdvertBaseController
+{
+    public new const string TAG = "UnityBannerController adver";
+
+    /// <summary>Passed with every banner show: shown and hidden callbacks, no click callback.</summary>
+    protected internal readonly UnityBannerShowOptions m_options;
+
+    /// <summary>Passed with every banner load: loaded and error callbacks.</summary>
+    protected internal readonly UnityBannerLoadOptions m_loadOptions;
+
+    public AdvertUnityBannerController(JsonDoc cfgObj, string? appName, string? appDesc, bool ifDebug)
+        : base(cfgObj, appName, appDesc, ifDebug)
+    {
+        m_type = AdvertManager.ADTYPE_BANNER;
+        m_source = AdvertManager.ADSOURCE_UNITY;
+        m_controllerName = TAG;
+        m_options = new UnityBannerShowOptions { ShowCallback = OnUnityAdsDidStart, HideCallback = OnUnityAdsDidFinish };
+        m_loadOptions = new UnityBannerLoadOptions { LoadCallback = OnUnityAdsReady, ErrorCallback = OnUnityAdsDidError };
+    }
+
+    public override bool load(SceneObject? gameObject, AdvertControllerListener? listener)
+    {
+        base.load(gameObject, listener);
+        if (m_state == STATE_LOADING) return true;
+        m_state = STATE_LOADING;
+        // The app has one banner position: every load moves it back to the top centre.
+        var banner = AdNetworkClients.Unity.Banner;
+        banner.SetPosition(UnityBannerPosition.TopCenter);
+        banner.Load(ID ?? "", m_loadOptions);
+        baseOnRequest();
+        return true;
+    }
+
+    public override bool Loaded => base.Loaded && AdNetworkClients.Unity.IsReady(ID ?? "");
+
+    public override bool show(SceneObject? gameObject, AdvertControllerListener? listener)
+    {
+        if (!base.show(gameObject, listener)) return false;
+        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "AdvertUnityBanner Show called");
+        AdNetworkClients.Unity.Banner.Show(ID ?? "", m_options);
+        return true;
+    }
+
+    public override bool loadAndShow(SceneObject? gameObject, AdvertControllerListener? listener) => base.loadAndShow(gameObject, listener);
+
+    public override bool close()
+    {
+        base.close();
+        AdNetworkClients.Unity.Banner.Hide(destroy: true);
+        return true;
+    }
+
+    public void OnUnityAdsDidError(string message) => FrameThread.Run(() =>
+    {
+        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, message);
+        baseOnError(message);
+    });
+
+    public void OnUnityAdsReady() => FrameThread.Run(() =>
+    {
+        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "AdvertUnityBanner On Ready");
+        baseOnLoaded();
+    });
+
+    public void OnUnityAdsDidStart() => FrameThread.Run(() =>
+    {
+        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "AdvertUnityBanner On Start");
+        baseOnShowed();
+    });
+
+    /// <summary>The finish text reads "AdverUnityBanner", unlike the log line.</summary>
+    public void OnUnityAdsDidFinish() => FrameThread.Run(() =>
+    {
+        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "AdvertUnityBanner On Finish");
+        baseOnFinish("AdverUnityBanner On Finish");
+    });
+}
