@@ -5,31 +5,56 @@ namespace Nubo.debug;
 
 /// <summary>
 /// One recorded call into the placement facade or the level-end pacing: when, which call, which
-/// position at which level, what it came to and the gate that decided it.
+/// position at which level, what it came to and the gate that decided it. A log entry: two
+/// records are the same only when they are one.
 /// </summary>
-/// <param name="Time">The engine clock's local time of the call.</param>
-/// <param name="Frame">The engine frame the call ran in.</param>
-/// <param name="Operation">The facade call, e.g. "showOrLoadAdvertmentByParam".</param>
-/// <param name="Level">The level the call was made for: its argument for the level-end pacing, otherwise the level of the last level start.</param>
-/// <param name="Detail">What the gate measured, e.g. "1 left" for a countdown; absent when the gate says it all.</param>
-/// <param name="Controllers">Where each controller stood when nothing could be shown, e.g. "Admob loading · TopOn no fill"; absent otherwise.</param>
-/// <param name="FromDebugger">Made by a button of the mediation debugger rather than by the game.</param>
-public sealed record AdDecision(
-    DateTime Time,
-    long Frame,
-    string Operation,
-    string? Placement,
-    int Level,
-    AdOutcome Outcome,
-    AdGate Gate,
-    string? Detail,
-    string? Controllers,
-    bool FromDebugger)
+public sealed class AdDecision
 {
-    private string? _summary;
+    /// <param name="time">The engine clock's local time of the call.</param>
+    /// <param name="frame">The engine frame the call ran in.</param>
+    /// <param name="operation">The facade call, e.g. "showOrLoadAdvertmentByParam".</param>
+    /// <param name="level">The level the call was made for: its argument for the level-end pacing, otherwise the level of the last level start.</param>
+    /// <param name="detail">What the gate measured, e.g. "1 left" for a countdown; absent when the gate says it all.</param>
+    /// <param name="controllers">Where each controller stood when nothing could be shown, e.g. "Admob loading · TopOn no fill"; absent otherwise.</param>
+    /// <param name="fromDebugger">Made by a button of the mediation debugger rather than by the game.</param>
+    public AdDecision(DateTime time, long frame, string operation, string? placement, int level, AdOutcome outcome, AdGate gate,
+        string? detail, string? controllers, bool fromDebugger)
+    {
+        Time = time;
+        Frame = frame;
+        Operation = operation;
+        Placement = placement;
+        Level = level;
+        Outcome = outcome;
+        Gate = gate;
+        Detail = detail;
+        Controllers = controllers;
+        FromDebugger = fromDebugger;
+        Summary = BuildSummary();
+    }
 
-    /// <summary>"levelend_it · level 3 · no ad · interval countdown 1 left"; built once.</summary>
-    public string Summary => _summary ??= BuildSummary();
+    public DateTime Time { get; }
+
+    public long Frame { get; }
+
+    public string Operation { get; }
+
+    public string? Placement { get; }
+
+    public int Level { get; }
+
+    public AdOutcome Outcome { get; }
+
+    public AdGate Gate { get; }
+
+    public string? Detail { get; }
+
+    public string? Controllers { get; }
+
+    public bool FromDebugger { get; }
+
+    /// <summary>"levelend_it · level 3 · no ad · interval countdown 1 left": the line the timeline shows.</summary>
+    public string Summary { get; }
 
     private string BuildSummary()
     {

@@ -1,5 +1,3 @@
-using Nubo.advertisement;
-
 namespace Nubo.debug;
 
 /// <summary>
@@ -25,7 +23,7 @@ public sealed class SdkLogTail
 
     internal void Add(DateTime time, int type, string? tag, string? message)
     {
-        var line = new SdkLogLine(time, type, tag ?? "", MaskAppKey(message ?? ""));
+        var line = new SdkLogLine(time, type, tag ?? "", AppKeyScrub.Text(message ?? ""));
         lock (_gate)
         {
             _lines.Add(line);
@@ -54,15 +52,5 @@ public sealed class SdkLogTail
         {
             lock (_gate) return _tags.ToArray();
         }
-    }
-
-    // The SDK masks the key where it writes it; a line that still carries it (an adapter's
-    // error text, say) must not put it on screen either.
-    private static string MaskAppKey(string message)
-    {
-        var manager = AdvertManager.m_Instance;
-        if (manager is null || !manager.m_vendorList.TryGetValue(AdvertManager.ADSOURCE_TOPON, out string? appId)) return message;
-        if (!TopOnAppId.TrySplit(appId, out _, out string? key) || key.Length == 0) return message;
-        return message.Contains(key, StringComparison.Ordinal) ? message.Replace(key, AppKeyMask.Mask(key), StringComparison.Ordinal) : message;
     }
 }

@@ -225,6 +225,36 @@ public class DebuggerModelTests
     }
 
     [Fact]
+    public void TheTopOnAppKey_IsMaskedWhereverATextCarriesIt()
+    {
+        const string Key = "k-secret-key-0042";
+        using var w = new AdWorld(With(Place(It, "Interstitial", Ad("TopOn", "t1"))));
+        NUBOManager.init();
+        var topOn = AdWorld.Controller(It, 0);
+        topOn.load(null, AdWorld.Placement(It));
+        topOn.baseOnError("init failed for a100|" + Key);
+        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, "adapter", "init failed for a100|" + Key);
+        NUBOManager.showAdvertment(It, null, null);
+        NUBOReport.reportEvent("short", [new("k", Key)]);
+
+        string[] shown =
+        [
+            .. Rows(new PlacementsTab(), w).SelectMany(Cells),
+            .. Rows(new DecisionsTab(), w).SelectMany(Cells),
+            .. Rows(new EventsTab(), w).SelectMany(Cells),
+            .. Rows(new LogTab(), w).SelectMany(Cells),
+            .. Rows(new NetworksTab(), w).SelectMany(Cells),
+        ];
+
+        Assert.DoesNotContain(shown, t => t.Contains(Key, StringComparison.Ordinal));
+        Assert.Contains("last error: init failed for a100|****0042", shown);
+        Assert.Contains(MediationDiagnostics.For(w.Engine.Engine).Log.Lines, l => l.Tag == "adapter" && l.Text == "init failed for a100|****0042");
+        // The analytics events themselves carry it as given: the events tab had it to mask.
+        Assert.Contains(w.Engine.Host.Events, e => e.Param!.Contains(Key, StringComparison.Ordinal));
+        Assert.Contains("reporter,unity|k,****0042", shown);
+    }
+
+    [Fact]
     public void BeforeTheSdkStarts_ThePlacementsTabSaysSo()
     {
         using var w = new AdWorld(Config);

@@ -64,19 +64,6 @@ public class RecordBufferTests
     }
 
     [Fact]
-    public void TheLogTail_NeverShowsTheTopOnAppKey()
-    {
-        using var w = new AdWorld(With(Place("pos", "Interstitial", Ad("TopOn", "b"))));
-        NUBOManager.init();
-
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, "adapter", "init failed for a100|k-secret-key-0042");
-
-        var tail = MediationDiagnostics.For(w.Engine.Engine).Log.Lines;
-        Assert.DoesNotContain(tail, l => l.Text.Contains("k-secret-key-0042", StringComparison.Ordinal));
-        Assert.Equal("init failed for a100|****0042", tail[^1].Text);
-    }
-
-    [Fact]
     public void EveryEngine_StartsWithEmptyRecords()
     {
         using (var first = new AdWorld())

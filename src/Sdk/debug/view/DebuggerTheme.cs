@@ -6,7 +6,7 @@ namespace Nubo.debug;
 internal static class DebuggerTheme
 {
     public static readonly Color Backdrop = new(0f, 0f, 0f, 0.45f);
-    public static readonly Color Card = new(0.07f, 0.08f, 0.10f, 0.94f);
+    public static readonly Color Card = new(0.07f, 0.08f, 0.10f, 0.90f);
     public static readonly Color CardEdge = new(1f, 1f, 1f, 0.10f);
     public static readonly Color Section = new(1f, 1f, 1f, 0.06f);
     public static readonly Color Text = new(0.90f, 0.92f, 0.95f);
