@@ -5,8 +5,9 @@ namespace Nubo.debug;
 
 /// <summary>
 /// One recorded call into the placement facade or the level-end pacing: when, which call, which
-/// position at which level, what it came to and the gate that decided it. A log entry: two
-/// records are the same only when they are one.
+/// position at which level, what it came to and the gate that decided it. The same decision made
+/// again and again (a game asking every frame whether an ad is ready) is one record that counts
+/// its repeats, so it cannot push the rest out of the timeline.
 /// </summary>
 public sealed class AdDecision
 {
@@ -30,7 +31,8 @@ public sealed class AdDecision
         Detail = detail;
         Controllers = controllers;
         FromDebugger = fromDebugger;
-        Summary = BuildSummary();
+        LastTime = time;
+        LastFrame = frame;
     }
 
     public DateTime Time { get; }
@@ -53,8 +55,30 @@ public sealed class AdDecision
 
     public bool FromDebugger { get; }
 
+    /// <summary>How many times this decision was made in a row; 1 for the first.</summary>
+    public int Repeats { get; private set; } = 1;
+
+    /// <summary>When it was made last.</summary>
+    public DateTime LastTime { get; private set; }
+
+    public long LastFrame { get; private set; }
+
     /// <summary>"levelend_it · level 3 · no ad · interval countdown 1 left": the line the timeline shows.</summary>
-    public string Summary { get; }
+    public string Summary => _summary ??= BuildSummary();
+
+    private string? _summary;
+
+    /// <summary>True when <paramref name="other"/> is this decision again: everything alike but the time.</summary>
+    internal bool IsRepeatedBy(AdDecision other) =>
+        Operation == other.Operation && Placement == other.Placement && Level == other.Level && Outcome == other.Outcome
+        && Gate == other.Gate && Detail == other.Detail && Controllers == other.Controllers && FromDebugger == other.FromDebugger;
+
+    internal void Repeat(AdDecision again)
+    {
+        Repeats++;
+        LastTime = again.Time;
+        LastFrame = again.Frame;
+    }
 
     private string BuildSummary()
     {

@@ -47,6 +47,28 @@ public class RecordBufferTests
     }
 
     [Fact]
+    public void ADecisionMadeOverAndOver_IsOneRecordThatCounts_AndPushesNothingOut()
+    {
+        using var w = new AdWorld(With(Place("pos", "Interstitial", Ad("Admob", "a"))));
+        NUBOManager.init();
+        NUBOManager.showAdvertment("pos", null, null);
+
+        // A game polling readiness every frame for five seconds.
+        for (int frame = 0; frame < 300; frame++)
+        {
+            NUBOManager.isLoadAdvertment("pos");
+            w.Engine.Frames.Step();
+        }
+        NUBOManager.showAdvertment("pos", null, null);
+
+        var decisions = MediationDiagnostics.For(w.Engine.Engine).Decisions.Decisions;
+        Assert.Equal(["showAdvertment", "isLoadAdvertment", "showAdvertment"], decisions.Select(d => d.Operation));
+        var polled = decisions[1];
+        Assert.Equal((300, 0L, 299L), (polled.Repeats, polled.Frame, polled.LastFrame));
+        Assert.Equal("isLoadAdvertment · frame 0 · ×300 until frame 299 · Admob idle", DecisionsTab.Context(polled));
+    }
+
+    [Fact]
     public void TheLogTail_KeepsTheNewest100SdkLines_WithTheirTagsAndTypes()
     {
         using var w = new AdWorld();

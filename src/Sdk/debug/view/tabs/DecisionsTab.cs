@@ -15,7 +15,7 @@ internal sealed class DecisionsTab : IDebuggerTab
 
     public string Title => "Why no ad?";
 
-    public long? Version(DebuggerContext context) => context.Diagnostics.Decisions.Added;
+    public long? Version(DebuggerContext context) => context.Diagnostics.Decisions.Version;
 
     public void Build(RowBuilder rows, DebuggerContext context)
     {
@@ -30,7 +30,7 @@ internal sealed class DecisionsTab : IDebuggerTab
         {
             var d = _decisions[i];
             rows.Row(RowHeight, (_decisions.Count - 1 - i) % 2 == 0 ? Section : null)
-                .Cell(d.Time.ToString("HH:mm:ss", CultureInfo.InvariantCulture), 8, TimeWidth - 16, Dim)
+                .Cell(d.LastTime.ToString("HH:mm:ss", CultureInfo.InvariantCulture), 8, TimeWidth - 16, Dim)
                 .Cell(d.Summary, TimeWidth, 0, For(d.Outcome))
                 .KeepWithNext();
             rows.Row(SmallRowHeight, (_decisions.Count - 1 - i) % 2 == 0 ? Section : null)
@@ -43,6 +43,8 @@ internal sealed class DecisionsTab : IDebuggerTab
     {
         var text = new StringBuilder(80);
         text.Append(d.Operation).Append(" · frame ").Append(d.Frame.ToString(CultureInfo.InvariantCulture));
+        if (d.Repeats > 1)
+            text.Append(" · ×").Append(d.Repeats.ToString(CultureInfo.InvariantCulture)).Append(" until frame ").Append(d.LastFrame.ToString(CultureInfo.InvariantCulture));
         if (d.FromDebugger) text.Append(" · debugger button");
         if (d.Controllers is { Length: > 0 } controllers) text.Append(" · ").Append(controllers);
         return text.ToString();
