@@ -1,3 +1,4 @@
+using Nubo.debug;
 using Platform.Desktop.Hosting;
 using Platform.Hosting;
 using Platform.Logging;
@@ -31,12 +32,21 @@ public static class Program
     {
         using var bundle = EngineFactory.Create(GameAssets.Definition(), options, headless: true);
         var engine = bundle.Engine.MakeCurrent();
+        // F2 in a script opens the mediation debugger headless too, as it would in the window.
+        NuboDebugger.Install(engine);
         var scene = options.Scene ?? bundle.Timeline?.Scene ?? engine.Scenes.BuildOrder[0];
         if (!engine.Scenes.LoadSceneNow(scene)) return 3;
+        // Headless, the networks' stand-in viewer handles the ads, unless the session being
+        // replayed says a player did; a recording says which, so that its replay does the same.
+        if (options.Record is not null || bundle.Timeline?.PlayerPresent is not null)
+            engine.Ads.PlayerPresent = bundle.Timeline?.PlayerPresent ?? false;
+        var recording = options.Record is { } path
+            ? SessionRecording.Start(bundle, engine.InputSource, path, options.WindowWidth, options.WindowHeight)
+            : null;
         var host = new HeadlessHost(engine, bundle.SimulatedClock);
         host.Run(options.Frames ?? 600);
         engine.Log.Write(LogSeverity.Info, $"Headless run ended after {host.Frame} frames in scene '{engine.Scenes.ActiveSceneName}'");
-        return 0;
+        return recording is null || recording.Save(engine.Log) ? 0 : 1;
     }
 
     private static readonly DesktopApp App = new("Cube Knockout",
@@ -50,16 +60,18 @@ public static class Program
             Console.Error.WriteLine(problem);
             return DesktopHost.NoDisplayExitCode;
         }
-        // A recorded session names its seed, so that replaying it draws the same random numbers.
-        if (options.Record is not null) options = options with { Seed = options.Seed ?? Environment.TickCount };
         using var bundle = EngineFactory.Create(GameAssets.Definition(), options, headless: false);
         var engine = bundle.Engine.MakeCurrent();
-        if (engine.Scenes.BuildOrder.Count == 0 && options.Scene is null)
+        // F2 toggles the mediation debugger.
+        NuboDebugger.Install(engine);
+        // A replayed session starts where it was recorded.
+        var scene = options.Scene ?? bundle.Timeline?.Scene;
+        if (engine.Scenes.BuildOrder.Count == 0 && scene is null)
         {
             Console.Error.WriteLine("The build order lists no scenes; add the boot scene to assets/scenes/build-order.txt");
             return 3;
         }
-        var scene = options.Scene ?? engine.Scenes.BuildOrder[0];
+        scene ??= engine.Scenes.BuildOrder[0];
         if (!engine.Scenes.LoadSceneNow(scene)) return 3;
         return DesktopHost.Run(bundle, options, App);
     }

@@ -133,6 +133,7 @@ internal sealed class DesktopGame : Game
         }
         float delta = _settings.FixedFrameSeconds ?? (float)Math.Min(real, _settings.MaxFrameSeconds);
         long start = Stopwatch.GetTimestamp();
+        _settings.FrameClock?.Advance(delta);
         _engine.RunFrame(delta);
         _updateMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         _frameSeconds = _settings.FixedFrameSeconds ?? real;

@@ -47,7 +47,8 @@ public static class DesktopHost
 
         var engine = bundle.Engine;
         // In a real window a person closes the ads; offscreen, the networks' stand-in viewer does.
-        engine.Ads.PlayerPresent = !options.Offscreen;
+        // A replayed session does as the recorded one did, where it says.
+        engine.Ads.PlayerPresent = bundle.Timeline?.PlayerPresent ?? !options.Offscreen;
         var settings = new WindowSettings
         {
             Title = app.Title,
@@ -55,9 +56,11 @@ public static class DesktopHost
             Height = options.WindowHeight,
             Frames = options.Frames,
             Screenshots = new ScreenshotPlan(options.ScreenshotsAt, options.Screenshot),
-            // A replayed session must see the frames it was recorded with, so scripted input runs
-            // on the fixed frame time too (the pacer still holds 60 frames a second in a window).
-            FixedFrameSeconds = options.Offscreen || options.Input is not null ? 1f / 60f : null,
+            // A replayed session must see the frames it was recorded with, so a recorded session and
+            // scripted input run on the fixed frame time too (the pacer still holds 60 frames a
+            // second in a window), with the frame clock the engine was made with for them.
+            FixedFrameSeconds = options.Offscreen || options.Input is not null || options.Record is not null ? 1f / 60f : null,
+            FrameClock = bundle.SimulatedClock,
             PaceFrames = !options.Offscreen,
         };
 
@@ -73,7 +76,7 @@ public static class DesktopHost
         }
         using (game)
         {
-            var recorder = ConnectInput(engine, game, options);
+            var recording = ConnectInput(bundle, game, options);
             try
             {
                 game.Run();
@@ -89,43 +92,18 @@ public static class DesktopHost
                 engine.Log.Write(LogSeverity.Error, $"Screenshot '{missed.Path}' not saved: frame {missed.Frame} was never drawn (the run ended at frame {engine.Time.FrameCount})");
                 saved = false;
             }
-            if (recorder is not null) WriteRecording(recorder, options.Record!, engine.Log);
+            recording?.Save(engine.Log);
             return saved ? 0 : ScreenshotFailedExitCode;
         }
     }
 
     /// <summary>The window's devices drive the game unless a script does; a recording listens to whichever it is.</summary>
-    private static RecordingInputSource? ConnectInput(Engine engine, DesktopGame game, LaunchOptions options)
+    private static SessionRecording? ConnectInput(EngineBundle bundle, DesktopGame game, LaunchOptions options)
     {
+        var engine = bundle.Engine;
         IInputSource live = engine.InputSource ?? new DesktopInputSource(game.Devices);
-        RecordingInputSource? recorder = null;
-        if (options.Record is not null)
-        {
-            recorder = new RecordingInputSource(live, new InputTimeline
-            {
-                Seed = options.Seed,
-                Scene = engine.Scenes.ActiveSceneName,
-                ScreenWidth = options.WindowWidth,
-                ScreenHeight = options.WindowHeight,
-                StartTime = engine.Clock.Now,
-            });
-            live = recorder;
-        }
         engine.InputSource = live;
-        return recorder;
-    }
-
-    private static void WriteRecording(RecordingInputSource recorder, string path, ILog log)
-    {
-        try
-        {
-            File.WriteAllText(path, recorder.ToTimeline().ToJson());
-            log.Write(LogSeverity.Info, $"Input recorded to {Path.GetFullPath(path)}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Write(LogSeverity.Error, $"Input recording not written to '{path}': {e.Message}");
-        }
+        return options.Record is { } path ? SessionRecording.Start(bundle, live, path, options.WindowWidth, options.WindowHeight) : null;
     }
 
     private static string NoWindowLine(string reason, DesktopApp app) =>

@@ -23,6 +23,9 @@ internal sealed record WindowSettings
     /// </summary>
     public float? FixedFrameSeconds { get; init; }
 
+    /// <summary>A clock that moves with the frames (a recorded or replayed session); the window advances it by each frame's time.</summary>
+    public Platform.Timing.SimulatedClock? FrameClock { get; init; }
+
     /// <summary>Hold the frame rate to <see cref="FramesPerSecond"/>; off for offscreen runs, which go as fast as they can.</summary>
     public bool PaceFrames { get; init; } = true;
 

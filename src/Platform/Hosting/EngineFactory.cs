@@ -12,14 +12,17 @@ using Platform.Web;
 namespace Platform.Hosting;
 
 /// <summary>A built engine and the pieces a host drives it with.</summary>
-public sealed class EngineBundle(Engine engine, LogSink? sink, SimulatedClock? simulatedClock, InputTimeline? timeline) : IDisposable
+public sealed class EngineBundle(Engine engine, LogSink? sink, SimulatedClock? simulatedClock, InputTimeline? timeline, int seed = 0) : IDisposable
 {
     public Engine Engine { get; } = engine;
+
+    /// <summary>The seed the random source was made with, so a recorded session can name it.</summary>
+    public int Seed { get; } = seed;
 
     /// <summary>The log sink, when the engine writes to the console and log file.</summary>
     public LogSink? Sink { get; } = sink;
 
-    /// <summary>The clock of a headless run, advanced by the host each frame.</summary>
+    /// <summary>The clock of a headless run or a recorded or replayed session, advanced by the host each frame.</summary>
     public SimulatedClock? SimulatedClock { get; } = simulatedClock;
 
     public InputTimeline? Timeline { get; } = timeline;
@@ -41,7 +44,8 @@ public static class EngineFactory
     public static string DefaultDataFolder(string appFolderName) =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), appFolderName);
 
-    /// <param name="headless">Headless runs use a simulated clock and record opened addresses instead of opening them.</param>
+    /// <param name="headless">Headless runs use a simulated clock and record opened addresses instead of opening them.
+    /// A session recorded or replayed in the window uses the simulated clock too, so a replay reads the times the session read.</param>
     /// <param name="log">A log to use instead of the console and the log file (tests).</param>
     /// <param name="inMemoryPreferences">Keep preferences in memory only (tools that replay levels many times).</param>
     public static EngineBundle Create(GameDefinition game, LaunchOptions options, bool headless, ILog? log = null, bool inMemoryPreferences = false)
@@ -63,7 +67,7 @@ public static class EngineFactory
 
         SimulatedClock? simulated = null;
         IClock clock;
-        if (headless)
+        if (headless || options.Record is not null || timeline is not null)
         {
             simulated = new SimulatedClock(timeline?.StartTime ?? DateTime.Now);
             clock = simulated;
@@ -97,6 +101,6 @@ public static class EngineFactory
         engine.Scenes.Configure(loader, loader.ReadBuildOrder());
         if (timeline is not null)
             engine.InputSource = new ScriptedInputSource(timeline) { ScreenWidth = options.WindowWidth, ScreenHeight = options.WindowHeight };
-        return new EngineBundle(engine, sink, simulated, timeline);
+        return new EngineBundle(engine, sink, simulated, timeline, seed);
     }
 }

@@ -40,6 +40,13 @@ public sealed record InputTimeline
     /// <summary>Local time at which the recorded session started, so a replay sees the same clock.</summary>
     public DateTime? StartTime { get; init; }
 
+    /// <summary>
+    /// Whether a player closed and clicked the ads in the recorded session (a window) or the
+    /// networks' stand-in viewer did (headless); a replay does the same. Absent in scripts not
+    /// recorded: the host decides.
+    /// </summary>
+    public bool? PlayerPresent { get; init; }
+
     public List<InputEvent> Events { get; init; } = [];
 
     private static readonly JsonSerializerOptions Options = new()

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Nubo.debug;
 using Platform.Json;
 using Platform.Scenes;
 
@@ -7,7 +8,8 @@ namespace Nubo.advertisement;
 /// <summary>
 /// One named ad position: its type, on/off switch, launch-count gate, show strategy and ordered
 /// controllers. It decides which controller shows next, and passes its controllers' callbacks
-/// on to the game's listener (errors are recorded, not passed on).
+/// on to the game's listener (errors are recorded, not passed on). Each refusing gate is noted for
+/// the mediation debugger's record of the facade call it happens in.
 /// </summary>
 public class AdvertPlacement : AdvertControllerListener
 {
@@ -126,14 +128,17 @@ public class AdvertPlacement : AdvertControllerListener
         if (!m_ifShow)
         {
             Log(NUBOUtil.LOG_TYPE_ERROR, "AdvertPlacement loadAndShow with ifShow false");
+            AdDecisionRecorder.Note(AdGate.SwitchedOff);
             return false;
         }
         if (!LaunchGatePasses("AdvertPlacement loadAndShow")) return false;
         if (m_controllerList.Count == 0)
         {
             Log(NUBOUtil.LOG_TYPE_ERROR, "load no controller ");
+            AdDecisionRecorder.Note(AdGate.NoController);
             return false;
         }
+        AdDecisionRecorder.NoteLoadStarted();
         if (listener is not null) m_listener = listener;
         foreach (var controller in m_controllerList.ToArray())
         {
@@ -156,13 +161,17 @@ public class AdvertPlacement : AdvertControllerListener
             if (m_controllerList.Count == 0)
             {
                 Log(NUBOUtil.LOG_TYPE_ERROR, "isLoaded no controller ");
+                AdDecisionRecorder.Note(AdGate.NoController);
                 return false;
             }
+            // Read before the checks below, which reload expired ads and so hide that they were.
+            var reason = AdDecisionRecorder.IsRecording ? NotLoadedReason.Explain(this, SdkPlatform.Engine.Clock.Now) : default;
             bool any = false;
             foreach (var controller in m_controllerList.ToArray())
             {
                 any |= controller.Loaded;
             }
+            if (!any) AdDecisionRecorder.Note(reason.Gate, reason.Detail, reason.Controllers);
             return any;
         }
     }
@@ -176,6 +185,7 @@ public class AdvertPlacement : AdvertControllerListener
         if (!m_ifShow)
         {
             Log(NUBOUtil.LOG_TYPE_ERROR, "AdvertPlacement show with ifShow false");
+            AdDecisionRecorder.Note(AdGate.SwitchedOff);
             return false;
         }
         if (!LaunchGatePasses("AdvertPlacement show")) return false;
@@ -194,13 +204,17 @@ public class AdvertPlacement : AdvertControllerListener
             if (controller.Loaded)
             {
                 m_lastIndex = i;
-                return controller.show(gameObject, this);
+                bool shown = controller.show(gameObject, this);
+                if (shown) AdDecisionRecorder.NoteShown(controller.m_source);
+                else AdDecisionRecorder.Note(AdGate.ShowFailed, "by " + controller.m_source);
+                return shown;
             }
             Log(NUBOUtil.LOG_TYPE_DEBUG, "AdvertPlacement show index " + Text(i) + " Loaded false");
             controller.load(gameObject, this);
             i = getNextControllerIndex(i);
         }
         Log(NUBOUtil.LOG_TYPE_ERROR, "AdvertPlacement show isLoaded true but nothing isloaded, maybe some cache timeout");
+        AdDecisionRecorder.Note(AdGate.Expired, "while showing");
         return false;
     }
 
@@ -251,6 +265,7 @@ public class AdvertPlacement : AdvertControllerListener
     {
         Callback(" onAdError " + error, NUBOUtil.LOG_TYPE_ERROR);
         m_error = error;
+        ControllerErrors.Note(controller, error);
     }
 
     public virtual void onAdFinish(AdvertBaseController controller)
@@ -265,6 +280,7 @@ public class AdvertPlacement : AdvertControllerListener
         int runCount = NUBOUtil.AppRunCount;
         if (runCount >= m_validLaunchTimes) return true;
         Log(NUBOUtil.LOG_TYPE_INFO, what + " with invalid launch time, validtime " + Text(m_validLaunchTimes) + " launchtimes " + Text(runCount));
+        AdDecisionRecorder.Note(AdGate.LaunchCount, "run " + Text(runCount) + " of " + Text(m_validLaunchTimes));
         return false;
     }
 

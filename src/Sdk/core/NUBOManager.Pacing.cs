@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Nubo.debug;
 using Platform.Scenes;
 
 namespace Nubo;
@@ -92,16 +93,22 @@ public static partial class NUBOManager
     /// <summary>
     /// The level-end decision: from the lowest level on, once every "levelinterval" eligible level
     /// ends, when cooled, show the placement if it is loaded (else start loading). True when shown.
-    /// A negative level means the level of the last <see cref="levelStart"/>.
+    /// A negative level means the level of the last <see cref="levelStart"/>. The decision and its
+    /// gate are recorded for the mediation debugger.
     /// </summary>
     public static bool showOrLoadAdvertmentByParam(string? placement, SceneObject? gameObject, int level)
     {
         int lowest = getAdvertParamLowestLevel(placement);
         int interval = getAdvertParamLevelInterval(placement);
         if (level < 0) level = m_levelNum;
+        using var decision = AdDecisionRecorder.Enter(nameof(showOrLoadAdvertmentByParam), placement, level);
         NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "showOrLoadAdvertmentByParam advert param lowerlevel " + Text(lowest)
             + " levelinterval " + Text(interval) + " level " + Text(level) + " placement " + placement);
-        if (level < lowest) return false;
+        if (level < lowest)
+        {
+            AdDecisionRecorder.Note(AdGate.BelowLowestLevel, Text(lowest));
+            return decision.End(false);
+        }
 
         // The countdown is stored under the configuration key's own text.
         string countdownKey = ParamKey(placement, ADVERTPARAM_LI_SUFFIX);
@@ -110,23 +117,30 @@ public static partial class NUBOManager
         if (remaining > 0)
         {
             NUBOUtil.setPreferenceInt(countdownKey, remaining);
-            return false;
+            AdDecisionRecorder.Note(AdGate.IntervalCountdown, Text(remaining) + " left");
+            return decision.End(false);
         }
         if (!ifAdvertShowCooled(placement))
         {
             // The next eligible level end tries again.
             NUBOUtil.setPreferenceInt(countdownKey, 1);
-            return false;
+            if (AdDecisionRecorder.IsRecording)
+                AdDecisionRecorder.Note(AdGate.Cooling, Text(PacingState.Cooling(placement, CoolingSecondsQuietly(placement)).Left) + " s left");
+            return decision.End(false);
         }
         if (showOrLoadAdvertment(placement, gameObject, null))
         {
             setAdvertShowCoolingTime(placement);
             NUBOUtil.setPreferenceInt(countdownKey, interval);
-            return true;
+            return decision.End(true);
         }
         NUBOUtil.setPreferenceInt(countdownKey, remaining);
-        return false;
+        return decision.End(false);
     }
+
+    // The cooling time as the test just read it, without its error line for an unreadable value a second time.
+    private static int CoolingSecondsQuietly(string? placement) =>
+        m_advertParam is { } table && table.TryGetValue(ParamKey(placement, ADVERTPARAM_LCT_SUFFIX), out string? text) && TryParseDecimal(text, out int value) ? value : 0;
 
     private static string ParamKey(string? placement, string suffix) => ADVERTPARAM_PREFIX + "_" + placement + "_" + suffix;
 

@@ -1,12 +1,14 @@
 using System.Globalization;
 using Nubo.advertisement;
+using Nubo.debug;
 using Platform.Scenes;
 
 namespace Nubo;
 
 /// <summary>
 /// The game's door to the ad placements, by position name. Before <see cref="init"/> has made
-/// the ad manager, every call is one error line and a false result.
+/// the ad manager, every call is one error line and a false result. Every call is recorded, with
+/// the gate that decided it, for the mediation debugger's "why no ad?" (<see cref="AdDecisionRecorder"/>).
 /// </summary>
 public static partial class NUBOManager
 {
@@ -16,53 +18,59 @@ public static partial class NUBOManager
     /// </summary>
     public static bool isLoadAdvertment(string? placementname)
     {
-        if (FindPlacement(nameof(isLoadAdvertment), placementname) is not { } placement) return false;
+        using var decision = AdDecisionRecorder.Enter(nameof(isLoadAdvertment), placementname);
+        if (FindPlacement(nameof(isLoadAdvertment), placementname) is not { } placement) return decision.End(false);
         bool first = placement.isLoaded;
         NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "isLoadAdvertment placement " + placementname + " return " + (first ? "True" : "False"));
-        return placement.isLoaded;
+        return decision.End(placement.isLoaded);
     }
 
     /// <summary>Loads the placement; without a listener, the <see cref="AdvertListener"/> of a behaviour on <paramref name="gameObject"/> follows it.</summary>
     public static bool loadAdvertment(string? placementname, SceneObject? gameObject, AdvertListener? listener)
     {
-        if (FindPlacement(nameof(loadAdvertment), placementname) is not { } placement) return false;
-        return placement.load(gameObject, listener ?? gameObject?.GetBehaviour<AdvertListener>());
+        using var decision = AdDecisionRecorder.Enter(nameof(loadAdvertment), placementname);
+        if (FindPlacement(nameof(loadAdvertment), placementname) is not { } placement) return decision.End(false);
+        return decision.End(placement.load(gameObject, listener ?? gameObject?.GetBehaviour<AdvertListener>()));
     }
 
     /// <summary>Shows the placement; the listener is found as for <see cref="loadAdvertment"/>.</summary>
     public static bool showAdvertment(string? placementname, SceneObject? gameObject, AdvertListener? listener)
     {
-        if (FindPlacement(nameof(showAdvertment), placementname) is not { } placement) return false;
-        return placement.show(gameObject, listener ?? gameObject?.GetBehaviour<AdvertListener>());
+        using var decision = AdDecisionRecorder.Enter(nameof(showAdvertment), placementname);
+        if (FindPlacement(nameof(showAdvertment), placementname) is not { } placement) return decision.End(false);
+        return decision.End(placement.show(gameObject, listener ?? gameObject?.GetBehaviour<AdvertListener>()));
     }
 
     public static bool closeAdvertment(string? placementname)
     {
-        if (FindPlacement(nameof(closeAdvertment), placementname) is not { } placement) return false;
-        return placement.close();
+        using var decision = AdDecisionRecorder.Enter(nameof(closeAdvertment), placementname);
+        if (FindPlacement(nameof(closeAdvertment), placementname) is not { } placement) return decision.End(false);
+        return decision.End(placement.close());
     }
 
     /// <summary>Shows when loaded ("ADSHOW_" + placement + "_show"), else starts loading ("…_load") and answers false.</summary>
     public static bool showOrLoadAdvertment(string? placement, SceneObject? gameObject, AdvertListener? listener)
     {
-        if (!ManagerReady(nameof(showOrLoadAdvertment), placement)) return false;
+        using var decision = AdDecisionRecorder.Enter(nameof(showOrLoadAdvertment), placement);
+        if (!ManagerReady(nameof(showOrLoadAdvertment), placement)) return decision.End(false);
         if (isLoadAdvertment(placement))
         {
             NUBOReport.reportEvent("ADSHOW_" + placement + "_show", null);
-            return showAdvertment(placement, gameObject, listener);
+            return decision.End(showAdvertment(placement, gameObject, listener));
         }
         NUBOReport.reportEvent("ADSHOW_" + placement + "_load", null);
         loadAdvertment(placement, gameObject, listener);
-        return false;
+        return decision.End(false);
     }
 
     /// <summary>True when already loaded; otherwise starts loading and answers false.</summary>
     public static bool loadAdvertmentIfNot(string? placement, SceneObject? gameObject, AdvertListener? listener)
     {
-        if (!ManagerReady(nameof(loadAdvertmentIfNot), placement)) return false;
-        if (isLoadAdvertment(placement)) return true;
+        using var decision = AdDecisionRecorder.Enter(nameof(loadAdvertmentIfNot), placement);
+        if (!ManagerReady(nameof(loadAdvertmentIfNot), placement)) return decision.End(false);
+        if (isLoadAdvertment(placement)) return decision.End(true);
         loadAdvertment(placement, gameObject, listener);
-        return false;
+        return decision.End(false);
     }
 
     /// <summary>The placement name of a callback parameter "placement|number|…": its first part; absent for an absent parameter.</summary>
@@ -93,6 +101,7 @@ public static partial class NUBOManager
     {
         if (m_adManager is not null) return true;
         NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, operation + " before init, placement " + placementname + " refused");
+        AdDecisionRecorder.Note(AdGate.BeforeInit);
         return false;
     }
 
@@ -100,7 +109,11 @@ public static partial class NUBOManager
     {
         if (!ManagerReady(operation, placementname)) return null;
         var placement = m_adManager!.getPlacement(placementname);
-        if (placement is null) NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "can not find placement name " + placementname);
+        if (placement is null)
+        {
+            NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "can not find placement name " + placementname);
+            AdDecisionRecorder.Note(AdGate.NoPlacement);
+        }
         return placement;
     }
 

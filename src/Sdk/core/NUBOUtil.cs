@@ -45,6 +45,8 @@ public static partial class NUBOUtil
         if (Engine.Current is { } engine)
         {
             engine.Log.Write(severity, line);
+            // The mediation debugger shows the latest lines; the line itself is unchanged.
+            debug.MediationDiagnostics.ObserveLine(engine, type, tag, msg);
         }
         else
         {

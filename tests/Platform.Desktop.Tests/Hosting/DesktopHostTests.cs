@@ -131,6 +131,46 @@ public sealed class DesktopHostTests : IDisposable
     }
 
     [Fact]
+    public void A_recorded_session_runs_on_the_frame_clock_and_keeps_the_input_it_was_given()
+    {
+        var script = new Platform.Input.InputTimeline
+        {
+            Events =
+            [
+                new() { Frame = 2, Event = "down", X = 100, Y = 200 },
+                new() { Frame = 3, Event = "move", X = 120, Y = 260 },
+                new() { Frame = 4, Event = "up", X = 120, Y = 260 },
+                new() { Frame = 5, Event = "key", Key = "F2" },
+            ],
+        };
+        File.WriteAllText(PathOf("script.json"), script.ToJson());
+        var options = new LaunchOptions { Offscreen = true, Frames = 30, Seed = 5, Input = PathOf("script.json"), Record = PathOf("out/session.json") };
+        using var bundle = Bundle(options);
+        var start = bundle.Engine.Clock.Now;
+
+        Assert.Equal(0, DesktopHost.Run(bundle, options, App, new StringWriter()));
+
+        var recorded = Platform.Input.InputTimeline.Load(PathOf("out/session.json"));
+        Assert.Equal(script.Events, recorded.Events);
+        Assert.Equal((5, start, false), (recorded.Seed, recorded.StartTime, recorded.PlayerPresent));
+        // Thirty frames of 1/60 s on the clock the engine reads, whatever time the machine took.
+        Assert.Equal(start.AddSeconds(0.5), bundle.Engine.Clock.Now);
+    }
+
+    [Fact]
+    public void A_replay_handles_the_ads_as_the_recorded_session_did()
+    {
+        File.WriteAllText(PathOf("played.json"), new Platform.Input.InputTimeline { PlayerPresent = true }.ToJson());
+        var options = new LaunchOptions { Offscreen = true, Frames = 2, Input = PathOf("played.json") };
+        using var bundle = Bundle(options);
+
+        Assert.Equal(0, DesktopHost.Run(bundle, options, App, new StringWriter()));
+
+        // Offscreen alone would leave the ads to the networks' stand-in viewer.
+        Assert.True(bundle.Engine.Ads.PlayerPresent);
+    }
+
+    [Fact]
     public void Without_a_display_the_run_is_one_line_naming_the_offscreen_command()
     {
         var options = new LaunchOptions();

@@ -15,10 +15,10 @@ internal sealed class RenderedGame : IDisposable
 {
     private readonly SceneFileLoader _loader = new(Path.GetTempPath(), new BehaviourTypes());
 
-    public RenderedGame(int width = 360, int height = 640)
+    public RenderedGame(int width = 360, int height = 640, string? streamingFolder = null)
     {
         NativeEnvironment.Set("SDL_VIDEODRIVER", "offscreen");
-        Engine = TestServices.Engine(Log, width, height);
+        Engine = TestServices.Engine(Log, width, height, streamingFolder);
         Game = new DesktopGame(Engine, new WindowSettings
         {
             Title = "test",
