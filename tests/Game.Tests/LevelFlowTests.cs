@@ -141,6 +141,8 @@ public class LevelFlowTests
         g.StartLevel();
         g.Drag(g.At(0.5f, 0.55f), g.At(0.5f, 0.75f));
         Assert.True(g.StepUntil(() => g.Canvas.winPanel!.ActiveSelf, 8));
+        // A level-end ad may be up: it owns the pointer until it is closed.
+        Assert.True(g.StepUntil(() => !g.Engine.Overlays.Any(o => o.OwnsPointer), 60));
         g.WaitForBallReady();
         int balls = g.Manager.noOfBalls;
         g.Drag(g.At(0.5f, 0.55f), g.At(0.5f, 0.7f));

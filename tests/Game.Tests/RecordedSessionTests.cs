@@ -53,13 +53,14 @@ public class RecordedSessionTests
         var next = ButtonCentre("NextButton");
         Tap(10, middle);
         Shot(30, 0);
-        Tap(340, next);
-        Tap(400, middle);
+        // Level 1's end shows the interstitial (it owns the pointer until it closes, ~2.5 s).
+        Tap(460, next);
+        Tap(520, middle);
         float[] aims = [-60, 40, 0, 80];
-        for (int i = 0; i < aims.Length; i++) Shot(430 + 270 * i, aims[i]);
-        Tap(1700, next);
-        Tap(1760, middle);
-        for (int i = 0; i < aims.Length; i++) Shot(1790 + 270 * i, aims[i]);
+        for (int i = 0; i < aims.Length; i++) Shot(550 + 270 * i, aims[i]);
+        Tap(1820, next);
+        Tap(1880, middle);
+        for (int i = 0; i < aims.Length; i++) Shot(1910 + 270 * i, aims[i]);
         return new InputTimeline { Events = events };
     }
 

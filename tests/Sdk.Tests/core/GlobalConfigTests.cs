@@ -157,7 +157,7 @@ public class GlobalConfigTests
         Assert.False(NUBOManager.ifDebug);
         Assert.False(NUBOManager.ifLocal);
         // Pacing values must read as decimal integers.
-        Assert.Equal("2", NUBOManager.getGBConfigString("advertparam_levelend_it_lowerlevel"));
+        Assert.Equal("1", NUBOManager.getGBConfigString("advertparam_levelend_it_lowerlevel"));
         Assert.Equal("2", NUBOManager.getGBConfigString("advertparam_levelend_it_levelinterval"));
         Assert.Equal("30", NUBOManager.getGBConfigString("advertparam_levelend_it_levelcoolingtime"));
     }

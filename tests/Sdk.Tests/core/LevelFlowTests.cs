@@ -5,7 +5,7 @@ namespace Nubo.Tests.Core;
 
 /// <summary>
 /// The shipped configurations end to end: start-up, four levels played and won, the level-end
-/// interstitial paced by the shipped values (lowest 2, interval 2, cooling 30 s), with fake
+/// interstitial paced by the shipped values (lowest 1, interval 2, cooling 30 s), with fake
 /// network controllers answered by the test. The analytics file must hold exactly these events.
 /// </summary>
 public class LevelFlowTests
@@ -24,13 +24,13 @@ public class LevelFlowTests
         topOn.load(null, null);
         topOn.Fill();
 
-        PlayAndWin(w, 1);
-        PlayAndWin(w, 2); // the first eligible level end: shown by TopOn, passing over AdMob
+        PlayAndWin(w, 1); // the first level end ever: shown by TopOn, passing over AdMob
         topOn.baseOnShowed();  // "showTimes" 1: the shown ad is reloaded at once
         topOn.baseOnFinish("onInterstitialAdClose");
-        PlayAndWin(w, 3); // the countdown holds it back
+        PlayAndWin(w, 2); // the countdown holds it back
         unity.Fill();
-        PlayAndWin(w, 4); // 40 s after the last show: cooled; TopOn is reloading, Unity shows
+        PlayAndWin(w, 3); // 40 s after the last show: cooled; TopOn is reloading, Unity shows
+        PlayAndWin(w, 4); // the countdown holds it back again
 
         Assert.Equal((0, 1, 1), (admob.NetworkShows, topOn.NetworkShows, unity.NetworkShows));
         string[] expected =
@@ -45,32 +45,32 @@ public class LevelFlowTests
             "um_plus_game_level reporter,unity|game_level,1|game_status,1|game_duration,20000|game_user_level,0",
             "level1_success reporter,unity",
             "iner_arrive reporter,unity",
-            "um_plus_game_level reporter,unity|game_level,2|game_status,0|game_duration,0|game_user_level,0",
-            "level2_enter reporter,unity",
-            "um_plus_game_level reporter,unity|game_level,2|game_status,1|game_duration,20000|game_user_level,0",
-            "level2_success reporter,unity",
-            "iner_arrive reporter,unity",
             "ADSHOW_levelend_it_show reporter,unity",
             "iner_trigger reporter,unity",
             $"TopOn-Interstitial reporter,unity|ad-id,{TopOn}|event-name,onAdShow",
             $"TopOn-Interstitial reporter,unity|ad-id,{TopOn}|event-name,request",
             $"TopOn-Interstitial reporter,unity|ad-id,{TopOn}|event-name,onAdClosed|event-value,onInterstitialAdClose",
+            "um_plus_game_level reporter,unity|game_level,2|game_status,0|game_duration,0|game_user_level,0",
+            "level2_enter reporter,unity",
+            "um_plus_game_level reporter,unity|game_level,2|game_status,1|game_duration,20000|game_user_level,0",
+            "level2_success reporter,unity",
+            "iner_arrive reporter,unity",
+            "Unity-Interstitial reporter,unity|ad-id,video|event-name,onAdReady",
             "um_plus_game_level reporter,unity|game_level,3|game_status,0|game_duration,0|game_user_level,0",
             "level3_enter reporter,unity",
             "um_plus_game_level reporter,unity|game_level,3|game_status,1|game_duration,20000|game_user_level,0",
             "level3_success reporter,unity",
             "iner_arrive reporter,unity",
-            "Unity-Interstitial reporter,unity|ad-id,video|event-name,onAdReady",
+            "ADSHOW_levelend_it_show reporter,unity",
+            "iner_trigger reporter,unity",
             "um_plus_game_level reporter,unity|game_level,4|game_status,0|game_duration,0|game_user_level,0",
             "level4_enter reporter,unity",
             "um_plus_game_level reporter,unity|game_level,4|game_status,1|game_duration,20000|game_user_level,0",
             "level4_success reporter,unity",
             "iner_arrive reporter,unity",
-            "ADSHOW_levelend_it_show reporter,unity",
-            "iner_trigger reporter,unity",
         ];
         Assert.Equal(expected, AnalyticsFile(w));
-        Assert.Equal(2, NUBOUtil.getPreferenceInt("advertparam_levelend_it_levelinterval"));
+        Assert.Equal(1, NUBOUtil.getPreferenceInt("advertparam_levelend_it_levelinterval"));
     }
 
     private static void PlayAndWin(AdWorld w, int level)

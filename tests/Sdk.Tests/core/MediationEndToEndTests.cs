@@ -9,7 +9,7 @@ namespace Nubo.Tests.Core;
 /// <summary>
 /// The shipped configurations on the simulated networks, end to end and headless: start-up,
 /// five levels played and won, and the level-end interstitial paced by the shipped values
-/// (lowest level 2, interval 2, cooling 30 s), shown and closed by the network itself.
+/// (lowest level 1, interval 2, cooling 30 s), shown and closed by the network itself.
 /// </summary>
 public class MediationEndToEndTests
 {
@@ -57,46 +57,52 @@ public class MediationEndToEndTests
             "um_plus_game_level reporter,unity|game_level,1|game_status,1|game_duration,20000|game_user_level,0",
             "level1_success reporter,unity",
             "iner_arrive reporter,unity",
-            "um_plus_game_level reporter,unity|game_level,2|game_status,0|game_duration,0|game_user_level,0",
-            "level2_enter reporter,unity",
-            "um_plus_game_level reporter,unity|game_level,2|game_status,1|game_duration,20000|game_user_level,0",
-            "level2_success reporter,unity",
-            "iner_arrive reporter,unity",
-            // the first eligible level end: AdMob, first by priority, shows
+            // the first level end ever: AdMob, first by priority, shows
             "ADSHOW_levelend_it_show reporter,unity",
             "iner_trigger reporter,unity",
             Admob("onAdShow"),
             Admob("request"), // "showTimes" 1: reloaded as soon as it opened
             Admob("onAdReady"),
             Admob("onAdClosed", "AdClosed"),
+            "um_plus_game_level reporter,unity|game_level,2|game_status,0|game_duration,0|game_user_level,0",
+            "level2_enter reporter,unity",
+            "um_plus_game_level reporter,unity|game_level,2|game_status,1|game_duration,20000|game_user_level,0",
+            "level2_success reporter,unity",
+            "iner_arrive reporter,unity", // the interval holds it back
             "um_plus_game_level reporter,unity|game_level,3|game_status,0|game_duration,0|game_user_level,0",
             "level3_enter reporter,unity",
             "um_plus_game_level reporter,unity|game_level,3|game_status,1|game_duration,20000|game_user_level,0",
             "level3_success reporter,unity",
-            "iner_arrive reporter,unity", // the interval holds it back
+            "iner_arrive reporter,unity",
+            // two level ends and 50 s after the last show: cooled
+            "ADSHOW_levelend_it_show reporter,unity",
+            "iner_trigger reporter,unity",
+            Admob("onAdShow"),
+            Admob("request"), // "showTimes" 1: reloaded as soon as it opened
+            Admob("onAdReady"),
+            Admob("onAdClosed", "AdClosed"),
             "um_plus_game_level reporter,unity|game_level,4|game_status,0|game_duration,0|game_user_level,0",
             "level4_enter reporter,unity",
             "um_plus_game_level reporter,unity|game_level,4|game_status,1|game_duration,20000|game_user_level,0",
             "level4_success reporter,unity",
             "iner_arrive reporter,unity",
-            // 50 s after the last show: cooled
-            "ADSHOW_levelend_it_show reporter,unity",
-            "iner_trigger reporter,unity",
-            Admob("onAdShow"),
-            Admob("request"),
-            Admob("onAdReady"),
-            Admob("onAdClosed", "AdClosed"),
             "um_plus_game_level reporter,unity|game_level,5|game_status,0|game_duration,0|game_user_level,0",
             "level5_enter reporter,unity",
             "um_plus_game_level reporter,unity|game_level,5|game_status,1|game_duration,20000|game_user_level,0",
             "level5_success reporter,unity",
             "iner_arrive reporter,unity",
+            "ADSHOW_levelend_it_show reporter,unity",
+            "iner_trigger reporter,unity",
+            Admob("onAdShow"),
+            Admob("request"), // "showTimes" 1: reloaded as soon as it opened
+            Admob("onAdReady"),
+            Admob("onAdClosed", "AdClosed"),
         ];
         Assert.Equal(expected, AnalyticsFile(t));
-        Assert.Equal(1, NUBOUtil.getPreferenceInt("advertparam_levelend_it_levelinterval"));
-        // The network showed the ad twice, and nothing is left on screen.
+        Assert.Equal(2, NUBOUtil.getPreferenceInt("advertparam_levelend_it_levelinterval"));
+        // The network showed the ad three times, and nothing is left on screen.
         var unit = Assert.Single(t.Engine.Ads.Inspect("Admob").Units(), u => u.UnitId == AdmobUnit);
-        Assert.Equal(2, unit.Shows);
+        Assert.Equal(3, unit.Shows);
         Assert.Empty(t.Engine.Overlays);
         Assert.Contains(t.SdkLines, l => l.Line == "NUBOMSG AdvertManager initVendor init admob status Ready: simulated Admob client, callbacks on a worker thread");
     }
