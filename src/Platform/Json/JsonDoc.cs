@@ -25,7 +25,7 @@ public sealed class JsonDoc
     public IEnumerable<KeyValuePair<string, JsonElement>> Members =>
         _root.EnumerateObject().Select(m => new KeyValuePair<string, JsonElement>(m.Name, m.Value));
 
-    /// <exception cref="ConfigurationException">the text is not valid JSON or not an object.</exception>
+    /// <exception cref="ConfigurationException">the text is not valid JSON, not an object, or holds a text that is no Unicode.</exception>
     public static JsonDoc Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
@@ -40,9 +40,19 @@ public sealed class JsonDoc
             // The parser's message carries the line and byte position.
             throw new ConfigurationException($"not a JSON object: {ex.Message}", ex);
         }
+        catch (InvalidOperationException ex)
+        {
+            // The check for repeated keys reads every member name, and one of them is no Unicode.
+            throw new ConfigurationException(JsonTextCheck.Describe("a member name"), ex);
+        }
         if (root.ValueKind != JsonValueKind.Object)
         {
             throw new ConfigurationException($"not a JSON object: found {Describe(root)}");
+        }
+        // Such a text parses, but every getter that reached it would throw something else.
+        if (JsonTextCheck.FindUnreadable(root) is { } unreadable)
+        {
+            throw new ConfigurationException(JsonTextCheck.Describe(unreadable));
         }
         return new JsonDoc(root, "");
     }
