@@ -62,11 +62,16 @@ internal static class PreferenceFile
             {
                 throw new FormatException($"expected a JSON object, found {root.ValueKind}");
             }
+            // Such a text parses, but reading it, or any key beside it, would throw something else.
+            if (Json.JsonTextCheck.FindUnreadable(root) is { } unreadable)
+            {
+                throw new FormatException(Json.JsonTextCheck.Describe(unreadable));
+            }
             if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != FormatName)
             {
                 throw new FormatException($"missing \"format\": \"{FormatName}\" header");
             }
-            if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out int v))
+            if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out int v))
             {
                 throw new FormatException("missing or non-integer \"version\"");
             }
