@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Platform.Json;
 using Platform.Physics;
 using Platform.Rendering;
 using Platform.Scenes;
@@ -98,6 +99,8 @@ public sealed partial class SceneFileLoader : ISceneSource
         }
         using (doc)
         {
+            // Such a text parses, but reading it, or any key beside it, would throw something else.
+            if (JsonTextCheck.FindUnreadable(doc.RootElement) is { } unreadable) throw j.Error("", JsonTextCheck.Describe(unreadable));
             var root = j.Object(doc.RootElement, "");
             j.CheckKeys(root, "", SceneKeys);
             var physics = SceneJson.TryGet(root, "physics", out var ph) ? ReadPhysics(j, ph) : null;
@@ -139,7 +142,12 @@ public sealed partial class SceneFileLoader : ISceneSource
         JsonNode? node;
         try
         {
-            node = JsonNode.Parse(File.ReadAllText(path), documentOptions: JsonOptions);
+            string text = File.ReadAllText(path);
+            using (var check = JsonDocument.Parse(text, JsonOptions))
+            {
+                if (JsonTextCheck.FindUnreadable(check.RootElement) is { } unreadable) throw j.Error(where, $"prefab {prefabName}.json: {JsonTextCheck.Describe(unreadable)}");
+            }
+            node = JsonNode.Parse(text, documentOptions: JsonOptions);
         }
         catch (JsonException e)
         {
@@ -153,6 +161,7 @@ public sealed partial class SceneFileLoader : ISceneSource
                 case "prefab":
                     break;
                 case "children":
+                    if (p.Value.ValueKind != JsonValueKind.Array) throw j.Error(where + ".children", "expected an array");
                     var children = merged["children"] as JsonArray ?? [];
                     merged["children"] = children;
                     foreach (var c in p.Value.EnumerateArray()) children.Add(JsonNode.Parse(c.GetRawText()));
@@ -178,7 +187,7 @@ public sealed partial class SceneFileLoader : ISceneSource
             JsonObject? target = null;
             if (behaviours is not null)
                 foreach (var b in behaviours)
-                    if (b is JsonObject bo && bo["type"]?.GetValue<string>() == byType.Name) { target = bo; break; }
+                    if (b is JsonObject bo && bo["type"] is JsonValue type && type.TryGetValue(out string? typeName) && typeName == byType.Name) { target = bo; break; }
             if (target is null) throw j.Error(where + ".fields", $"the prefab has no behaviour {byType.Name} to set fields of");
             j.Object(byType.Value, $"{where}.fields.{byType.Name}");
             foreach (var f in byType.Value.EnumerateObject()) target[f.Name] = JsonNode.Parse(f.Value.GetRawText());
