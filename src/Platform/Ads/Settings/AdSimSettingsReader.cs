@@ -58,7 +58,14 @@ internal static class AdSimSettingsReader
         {
             throw new ConfigurationException($"not valid JSON: {e.Message}", e);
         }
+        catch (InvalidOperationException e)
+        {
+            // The check for repeated keys reads every member name, and one of them is no Unicode.
+            throw new ConfigurationException(JsonTextCheck.Describe("a member name"), e);
+        }
         if (root.ValueKind != JsonValueKind.Object) throw new ConfigurationException($"expected one JSON object, found {Describe(root)}");
+        // Such a text parses, but reading it, or any key beside it, would throw something else.
+        if (JsonTextCheck.FindUnreadable(root) is { } unreadable) throw new ConfigurationException(JsonTextCheck.Describe(unreadable));
 
         var settings = new AdSimSettings();
         foreach (var member in root.EnumerateObject())
