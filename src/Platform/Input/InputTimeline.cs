@@ -73,10 +73,13 @@ public sealed record InputTimeline
             throw new FormatException($"{source}: not a valid input timeline: {e.Message}", e);
         }
         if (timeline is null) throw new FormatException($"{source}: empty input timeline");
+        // "events": null reads as a null list, and a null item as a null event.
+        if (timeline.Events is null) throw new FormatException($"{source}: events: expected an array of events, found null");
         for (int i = 0; i < timeline.Events.Count; i++)
         {
             var e = timeline.Events[i];
             string where = $"{source}: events[{i}]";
+            if (e is null) throw new FormatException($"{where}: expected an event, found null");
             if (e.Frame < 1) throw new FormatException($"{where}: frame must be 1 or more, not {e.Frame}");
             switch (e.Event)
             {
@@ -84,7 +87,8 @@ public sealed record InputTimeline
                     if (!float.IsFinite(e.X) || !float.IsFinite(e.Y)) throw new FormatException($"{where}: pointer position must be finite");
                     break;
                 case "key":
-                    if (e.Key is null || !Enum.TryParse<Key>(e.Key, ignoreCase: false, out _))
+                    // TryParse also takes a number ("99"), which names no key the input state has.
+                    if (e.Key is null || !Enum.TryParse<Key>(e.Key, ignoreCase: false, out var key) || !Enum.IsDefined(key))
                         throw new FormatException($"{where}: unknown key '{e.Key}' (known: {string.Join(", ", Enum.GetNames<Key>())})");
                     break;
                 default:
