@@ -67,13 +67,36 @@ public sealed class SceneFileFuzzTests
         Assert.StartsWith("scene broken.json: ", e.Message);
     }
 
-    [Fact]
-    public void ASceneThatFailsToLoad_LeavesTheRunningSceneAsItWas()
+    /// <summary>Broken prefab files that used to escape the loader when a scene used them.</summary>
+    [Theory]
+    [InlineData("""{"name":"P","behaviours":[{"type":5}]}""", """{"prefab":"P","fields":{"GameManager":{"noOfBalls":1}}}""", "the prefab has no behaviour GameManager")]
+    [InlineData("""{"name":"P","\udc00":1}""", """{"prefab":"P"}""", "prefab P.json: a member name: holds an escape")]
+    [InlineData("""{"name":"\ud800"}""", """{"prefab":"P","position":[0,0,0]}""", "prefab P.json: name: holds an escape")]
+    public void BrokenPrefabs_FailTheSceneThatUsesThem_WithASceneLoadException(string prefab, string entry, string said)
     {
-        using var folder = new TempFolder("scene-fuzz");
+        using var folder = CopyOfTheShippedScenes();
+        File.WriteAllText(Path.Combine(folder.Path, "prefabs", "P.json"), prefab);
+        var loader = new SceneFileLoader(folder.Path, BallGame.GameAssets.Definition().Behaviours);
+
+        var e = Assert.Throws<SceneLoadException>(() => loader.Parse("broken", $$"""{"objects":[{{entry}}]}""", fileName: "broken.json"));
+
+        Assert.StartsWith("scene broken.json: objects[0]", e.Message);
+        Assert.Contains(said, e.Message);
+    }
+
+    private static TempFolder CopyOfTheShippedScenes()
+    {
+        var folder = new TempFolder("scene-fuzz");
         foreach (var file in Directory.GetFiles(Shipped.ScenesFolder)) File.Copy(file, Path.Combine(folder.Path, Path.GetFileName(file)));
         Directory.CreateDirectory(Path.Combine(folder.Path, "prefabs"));
         foreach (var file in Directory.GetFiles(Path.Combine(Shipped.ScenesFolder, "prefabs"))) File.Copy(file, Path.Combine(folder.Path, "prefabs", Path.GetFileName(file)));
+        return folder;
+    }
+
+    [Fact]
+    public void ASceneThatFailsToLoad_LeavesTheRunningSceneAsItWas()
+    {
+        using var folder = CopyOfTheShippedScenes();
         File.WriteAllText(Path.Combine(folder.Path, "9.json"), """{"objects":[{"name":"x","behaviours":[{"type":"NoSuchBehaviour"}]}]}""");
         var game = BallGame.GameAssets.Definition();
         var loader = new SceneFileLoader(folder.Path, game.Behaviours);
