@@ -164,13 +164,13 @@ public sealed partial class SceneFileLoader : ISceneSource
                     if (p.Value.ValueKind != JsonValueKind.Array) throw j.Error(where + ".children", "expected an array");
                     var children = merged["children"] as JsonArray ?? [];
                     merged["children"] = children;
-                    foreach (var c in p.Value.EnumerateArray()) children.Add(JsonNode.Parse(c.GetRawText()));
+                    foreach (var c in p.Value.EnumerateArray()) children.Add(JsonNode.Parse(c.GetRawText(), documentOptions: JsonOptions));
                     break;
                 case "fields":
                     MergeFields(j, merged, p.Value, where);
                     break;
                 default:
-                    merged[p.Name] = JsonNode.Parse(p.Value.GetRawText());
+                    merged[p.Name] = JsonNode.Parse(p.Value.GetRawText(), documentOptions: JsonOptions);
                     break;
             }
         }
@@ -190,7 +190,7 @@ public sealed partial class SceneFileLoader : ISceneSource
                     if (b is JsonObject bo && bo["type"] is JsonValue type && type.TryGetValue(out string? typeName) && typeName == byType.Name) { target = bo; break; }
             if (target is null) throw j.Error(where + ".fields", $"the prefab has no behaviour {byType.Name} to set fields of");
             j.Object(byType.Value, $"{where}.fields.{byType.Name}");
-            foreach (var f in byType.Value.EnumerateObject()) target[f.Name] = JsonNode.Parse(f.Value.GetRawText());
+            foreach (var f in byType.Value.EnumerateObject()) target[f.Name] = JsonNode.Parse(f.Value.GetRawText(), documentOptions: JsonOptions);
         }
     }
 

@@ -84,6 +84,22 @@ public sealed class SceneFileFuzzTests
         Assert.Contains(said, e.Message);
     }
 
+    /// <summary>Scene files allow comments; a comment inside what a prefab use overrides used to throw a JsonException out of the loader.</summary>
+    [Theory]
+    [InlineData("\"name\": \"Enemy1\",\n      \"position\": [", "\"name\": \"Enemy1\",\n      \"position\": [ // straight ahead\n")]
+    [InlineData("\"name\": \"Enemy2\",\n      \"position\": [", "\"name\": \"Enemy2\",\n      \"position\": [ /* one behind the other */")]
+    [InlineData("\"prefab\": \"Ball\"", "\"prefab\": \"Ball\", \"children\": [ { \"name\": \"Tip\" /* a marker */ } ]")]
+    public void ACommentInsideAPrefabUse_IsSkippedLikeAnyOther(string find, string replace)
+    {
+        string shipped = File.ReadAllText(Path.Combine(Shipped.ScenesFolder, "1.json"));
+        Assert.Contains(find, shipped);
+        var loader = new SceneFileLoader(Shipped.ScenesFolder, BallGame.GameAssets.Definition().Behaviours);
+
+        using var scene = loader.Parse("1", shipped.Replace(find, replace, StringComparison.Ordinal), fileName: "1.json");
+
+        Assert.Equal(5, scene.FindWithTag("GameManager")!.GetBehaviour<BallGame.game.GameManager>()!.noOfBalls);
+    }
+
     private static TempFolder CopyOfTheShippedScenes()
     {
         var folder = new TempFolder("scene-fuzz");
