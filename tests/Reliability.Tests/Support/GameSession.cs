@@ -24,13 +24,15 @@ internal sealed class GameSession : IDisposable
     private readonly LogSink _fileLog;
     private readonly StringWriter _console = new();
 
+    /// <param name="keptLines">How many of the latest log lines <see cref="Log"/> keeps (error lines are all kept); null keeps every line.</param>
     public GameSession(string dataDir, string scene = "Boot", IReadOnlyDictionary<string, string>? settings = null, int seed = 7,
-        bool withPlayerLog = true)
+        bool withPlayerLog = true, int? keptLines = null)
     {
         Nubo.SdkState.Reset();
         DataDir = dataDir;
+        Log = new SessionLog(keptLines);
         // The log the game writes for its player, with the console part kept here instead of on the test's output.
-        _fileLog = new LogSink(withPlayerLog ? Path.Combine(dataDir, "logs") : null, _console, _console);
+        _fileLog = new LogSink(withPlayerLog ? Path.Combine(dataDir, "logs") : null, _console, _console) { EchoToConsole = false };
         var options = new LaunchOptions { DataDir = dataDir, Seed = seed, Lang = "en", Settings = settings ?? new Dictionary<string, string>() };
         _bundle = EngineFactory.Create(GameAssets.Definition(), options, headless: true, new TeeLog(Log, _fileLog));
         Engine = _bundle.Engine.MakeCurrent();
@@ -41,7 +43,7 @@ internal sealed class GameSession : IDisposable
 
     public string DataDir { get; }
 
-    public MemoryLog Log { get; } = new();
+    public SessionLog Log { get; }
 
     public Engine Engine { get; }
 
@@ -51,10 +53,10 @@ internal sealed class GameSession : IDisposable
 
     public DesktopNativeHost Host => (DesktopNativeHost)Engine.NativeHost;
 
-    /// <summary>What the log sink wrote to the console (its own complaints about the log file included).</summary>
+    /// <summary>What the log sink said on the console about itself (a log file it cannot write); the lines go to <see cref="Log"/>.</summary>
     public string ConsoleText => _console.ToString();
 
-    public IReadOnlyList<string> Errors => [.. Log.Lines.Where(l => l.Severity == LogSeverity.Error).Select(l => l.Line)];
+    public IReadOnlyList<string> Errors => Log.Errors;
 
     public ButtonCanvas? Canvas => Scene.FindWithTag("ButtonCanvas")?.GetBehaviour<ButtonCanvas>();
 
@@ -120,7 +122,10 @@ internal sealed class GameSession : IDisposable
             {
                 foreach (var e in events)
                 {
-                    var p = new Vector2(e.X * Engine.ScreenWidth / timeline.ScreenWidth, e.Y * Engine.ScreenHeight / timeline.ScreenHeight);
+                    // As recorded on a screen of the recorded size: a gesture must aim exactly as it did.
+                    var p = Engine.ScreenWidth == timeline.ScreenWidth && Engine.ScreenHeight == timeline.ScreenHeight
+                        ? new Vector2(e.X, e.Y)
+                        : new Vector2(e.X * Engine.ScreenWidth / timeline.ScreenWidth, e.Y * Engine.ScreenHeight / timeline.ScreenHeight);
                     switch (e.Event)
                     {
                         case "down": s.PressPointer(p); break;
@@ -157,6 +162,43 @@ internal sealed class GameSession : IDisposable
         public void Poll(InputState state, long frame)
         {
             if (_frames.TryDequeue(out var a)) a(state);
+        }
+    }
+}
+
+/// <summary>A session's log in memory: the latest lines (all of them unless told), and every error line.</summary>
+internal sealed class SessionLog(int? keptLines) : ILog
+{
+    private readonly object _gate = new();
+    private readonly Queue<(LogSeverity Severity, string Line)> _lines = new();
+    private readonly List<string> _errors = [];
+
+    public IReadOnlyList<(LogSeverity Severity, string Line)> Lines
+    {
+        get
+        {
+            lock (_gate) return [.. _lines];
+        }
+    }
+
+    public IReadOnlyList<string> Errors
+    {
+        get
+        {
+            lock (_gate) return [.. _errors];
+        }
+    }
+
+    public long Count { get; private set; }
+
+    public void Write(LogSeverity severity, string line)
+    {
+        lock (_gate)
+        {
+            Count++;
+            _lines.Enqueue((severity, line));
+            if (keptLines is { } n && _lines.Count > n) _lines.Dequeue();
+            if (severity == LogSeverity.Error) _errors.Add(line);
         }
     }
 }
