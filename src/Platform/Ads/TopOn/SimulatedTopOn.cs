@@ -59,7 +59,8 @@ internal sealed class SimulatedTopOn : SimulatedNetwork, ITopOnClient
         {
             if (string.IsNullOrEmpty(appId) || string.IsNullOrEmpty(appKey))
             {
-                Say(LogSeverity.Error, $"initialization failed: the app id ('{appId}') and the app key ('{appKey}') must both be given");
+                // The app key is a credential: the line says whether one came, never what it is.
+                Say(LogSeverity.Error, $"initialization failed: the app id ('{appId}') and the app key ({(string.IsNullOrEmpty(appKey) ? "none" : "given")}) must both be given");
                 return;
             }
             _initialized = true;
