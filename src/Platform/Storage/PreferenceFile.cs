@@ -4,14 +4,20 @@ namespace Platform.Storage;
 
 /// <summary>
 /// The on-disk form of the preferences:
-/// <c>{"format":"preferences","version":1,"ints":{...},"strings":{...}}</c>.
+/// <c>{"format":"preferences","version":1,"ints":{...},"strings":{...},"sealed":{...}}</c>, where
+/// "sealed" (only there when a store has sealed strings) holds strings as <see cref="PreferenceSeal"/> texts.
 /// </summary>
 internal static class PreferenceFile
 {
     public const string FormatName = "preferences";
     public const int CurrentVersion = 1;
 
-    public static byte[] Serialize(IReadOnlyDictionary<string, int> ints, IReadOnlyDictionary<string, string> strings)
+    public static byte[] Serialize(IReadOnlyDictionary<string, int> ints, IReadOnlyDictionary<string, string> strings) =>
+        Serialize(ints, strings, new Dictionary<string, string>());
+
+    /// <param name="strings">The strings written as they are.</param>
+    /// <param name="sealedStrings">The strings written sealed, already as their sealed texts.</param>
+    public static byte[] Serialize(IReadOnlyDictionary<string, int> ints, IEnumerable<KeyValuePair<string, string>> strings, IReadOnlyDictionary<string, string> sealedStrings)
     {
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -32,6 +38,15 @@ internal static class PreferenceFile
                 writer.WriteString(pair.Key, pair.Value);
             }
             writer.WriteEndObject();
+            if (sealedStrings.Count > 0)
+            {
+                writer.WriteStartObject("sealed");
+                foreach (var pair in sealedStrings.OrderBy(p => p.Key, StringComparer.Ordinal))
+                {
+                    writer.WriteString(pair.Key, pair.Value);
+                }
+                writer.WriteEndObject();
+            }
             writer.WriteEndObject();
         }
         return buffer.ToArray();
@@ -39,7 +54,12 @@ internal static class PreferenceFile
 
     /// <summary>Reads a file's bytes into the two maps.</summary>
     /// <exception cref="FormatException">the content is not a preferences file; the message says why.</exception>
-    public static void Parse(ReadOnlySpan<byte> content, Dictionary<string, int> ints, Dictionary<string, string> strings)
+    public static void Parse(ReadOnlySpan<byte> content, Dictionary<string, int> ints, Dictionary<string, string> strings) =>
+        Parse(content, ints, strings, new Dictionary<string, string>(StringComparer.Ordinal));
+
+    /// <summary>Reads a file's bytes into the maps; the sealed strings as their sealed texts, for the store to open.</summary>
+    /// <exception cref="FormatException">the content is not a preferences file; the message says why.</exception>
+    public static void Parse(ReadOnlySpan<byte> content, Dictionary<string, int> ints, Dictionary<string, string> strings, Dictionary<string, string> sealedStrings)
     {
         ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
         if (content.StartsWith(bom))
@@ -98,6 +118,18 @@ internal static class PreferenceFile
                     throw new FormatException($"key '{member.Name}' holds both an int and a string");
                 }
                 strings[member.Name] = member.Value.GetString()!;
+            }
+            foreach (var member in Section(root, "sealed"))
+            {
+                if (member.Value.ValueKind != JsonValueKind.String)
+                {
+                    throw new FormatException($"sealed.{member.Name}: expected a sealed text, found {member.Value.GetRawText()}");
+                }
+                if (ints.ContainsKey(member.Name) || strings.ContainsKey(member.Name))
+                {
+                    throw new FormatException($"key '{member.Name}' is both sealed and not");
+                }
+                sealedStrings[member.Name] = member.Value.GetString()!;
             }
         }
     }

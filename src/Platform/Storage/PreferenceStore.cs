@@ -16,11 +16,18 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly string? _filePath;
+    private readonly PreferenceSeal? _seal;
+    // Keys whose strings the file holds sealed, never in the clear.
+    private readonly HashSet<string> _sealedKeys = new(StringComparer.Ordinal);
+    // Sealed texts of the file that could not be opened: written back as they were, so a key file
+    // that cannot be read for now costs nothing for good. Their keys read as missing.
+    private readonly Dictionary<string, string> _unopened = new(StringComparer.Ordinal);
     private readonly ILog _log;
     private long _changeCount;
     private long _savedChange;
     private volatile bool _canSave = true;
     private bool _readFailed;
+    private bool _sealFailed;
 
     /// <param name="filePath">The preferences file; null keeps everything in memory.</param>
     /// <param name="log">Receives the error lines about unreadable or unwritable files.</param>
@@ -33,8 +40,10 @@ public sealed class PreferenceStore
             return;
         }
         _filePath = Path.GetFullPath(filePath);
+        _seal = new PreferenceSeal(_filePath + PreferenceSeal.KeyFileSuffix);
         Load();
         AtomicFile.RemoveOrphanedTemps(_filePath);
+        AtomicFile.RemoveOrphanedTemps(_seal.KeyFilePath);
     }
 
     /// <summary>A store without a file, for tools and the level checker.</summary>
@@ -115,13 +124,25 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>
+    /// From now on the string under <paramref name="key"/> is written to the file sealed (see
+    /// <see cref="PreferenceSeal"/>), never in the clear: for a value that carries a credential. A
+    /// value the file holds in the clear is rewritten sealed at once. Reads are unchanged, and a
+    /// value the file holds sealed stays sealed.
+    /// </summary>
+    public void Seal(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Change(() => _sealedKeys.Add(key) && _strings.ContainsKey(key));
+    }
+
     /// <summary>Stores an int, replacing whatever the key held.</summary>
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
         Change(() =>
         {
-            bool removed = _strings.Remove(key);
+            bool removed = _strings.Remove(key) | _unopened.Remove(key);
             if (!removed && _ints.TryGetValue(key, out int old) && old == value)
             {
                 return false;
@@ -138,7 +159,7 @@ public sealed class PreferenceStore
         ArgumentNullException.ThrowIfNull(value);
         Change(() =>
         {
-            bool removed = _ints.Remove(key);
+            bool removed = _ints.Remove(key) | _unopened.Remove(key);
             if (!removed && _strings.TryGetValue(key, out string? old) && old == value)
             {
                 return false;
@@ -151,16 +172,17 @@ public sealed class PreferenceStore
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        Change(() => _ints.Remove(key) | _strings.Remove(key));
+        Change(() => _ints.Remove(key) | _strings.Remove(key) | _unopened.Remove(key));
     }
 
     public void DeleteAll()
     {
         Change(() =>
         {
-            bool any = _ints.Count > 0 || _strings.Count > 0;
+            bool any = _ints.Count > 0 || _strings.Count > 0 || _unopened.Count > 0;
             _ints.Clear();
             _strings.Clear();
+            _unopened.Clear();
             return any;
         });
     }
@@ -178,9 +200,41 @@ public sealed class PreferenceStore
                 return;
             }
             change = ++_changeCount;
-            content = PreferenceFile.Serialize(_ints, _strings);
+            content = Content();
         }
         Save(content, change);
+    }
+
+    // The file's bytes for the values of the moment; under the data lock.
+    private byte[] Content()
+    {
+        if (_sealedKeys.Count == 0 && _unopened.Count == 0) return PreferenceFile.Serialize(_ints, _strings);
+        var sealedTexts = new Dictionary<string, string>(_unopened, StringComparer.Ordinal);
+        foreach (string key in _sealedKeys)
+        {
+            if (_strings.TryGetValue(key, out string? value) && SealOrNone(key, value) is { } text) sealedTexts[key] = text;
+        }
+        return PreferenceFile.Serialize(_ints, _strings.Where(p => !_sealedKeys.Contains(p.Key)), sealedTexts);
+    }
+
+    // A value that cannot be sealed is left out of the file: kept in memory, never written in the clear.
+    private string? SealOrNone(string key, string value)
+    {
+        try
+        {
+            string text = _seal!.Seal(key, value);
+            _sealFailed = false;
+            return text;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (!_sealFailed)
+            {
+                _sealFailed = true;
+                _log.Write(LogSeverity.Error, $"preferences file '{_filePath}': the value of '{key}' cannot be sealed ({ex.Message}); it is kept in memory only");
+            }
+            return null;
+        }
     }
 
     private void Save(byte[] content, long change)
@@ -233,15 +287,28 @@ public sealed class PreferenceStore
             _log.Write(LogSeverity.Error, $"preferences file '{path}' cannot be read, progress cannot be saved: {ex.Message}");
             return;
         }
+        var sealedTexts = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
-            PreferenceFile.Parse(content, _ints, _strings);
+            PreferenceFile.Parse(content, _ints, _strings, sealedTexts);
         }
         catch (FormatException ex)
         {
             _ints.Clear();
             _strings.Clear();
             MoveAside(path, ex.Message);
+            return;
+        }
+        foreach (var (key, text) in sealedTexts)
+        {
+            _sealedKeys.Add(key);
+            if (_seal!.TryOpen(key, text, out string value, out string problem))
+            {
+                _strings[key] = value;
+                continue;
+            }
+            _unopened[key] = text;
+            _log.Write(LogSeverity.Error, $"preferences file '{path}': the sealed value of '{key}' cannot be opened ({problem}); it is kept as it is and reads as missing");
         }
     }
 

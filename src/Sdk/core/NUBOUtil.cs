@@ -68,6 +68,7 @@ public static partial class NUBOUtil
     public static string? getPreferenceString(string? tag)
     {
         if (tag is null) return null;
+        SealIfCredential(tag);
         string value = Prefs.GetString(tag, NoString);
         return ReferenceEquals(value, NoString) ? null : value;
     }
@@ -85,7 +86,16 @@ public static partial class NUBOUtil
             Prefs.DeleteKey(tag);
             return;
         }
+        SealIfCredential(tag);
         Prefs.SetString(tag, value);
+    }
+
+    // The ad configuration carries the TopOn app key: the preference file keeps it sealed, never
+    // in the clear. Reading it seals it too, so a configuration an older build stored in the clear
+    // is rewritten sealed at the first launch.
+    private static void SealIfCredential(string tag)
+    {
+        if (tag == PREFERENCE_TAG_ADCONFIG) Prefs.Seal(tag);
     }
 
     /// <summary>The int stored under <paramref name="tag"/>; -1 when none is.</summary>

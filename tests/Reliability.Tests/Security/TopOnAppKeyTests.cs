@@ -39,4 +39,55 @@ public sealed class TopOnAppKeyTests
         Assert.DoesNotContain(t.Log.Lines, l => l.Line.Contains(RemoteKey, StringComparison.Ordinal));
         if (appId.StartsWith('|')) Assert.Contains(t.Errors, l => l.StartsWith("TopOn: initialization failed: the app id ('') and the app key (given)", StringComparison.Ordinal));
     }
+
+    public enum Served
+    {
+        /// <summary>No configuration server: the shipped files only.</summary>
+        Nothing,
+        /// <summary>The server's ad configuration, stored and applied again at the next launch.</summary>
+        AnAdConfiguration,
+        /// <summary>A TopOn app id without the id before "|": the key alone.</summary>
+        AKeyWithoutAnAppId,
+        /// <summary>A reply cut short, which is no configuration, with the key in it.</summary>
+        ABrokenReply,
+    }
+
+    [Theory]
+    [InlineData(Served.Nothing)]
+    [InlineData(Served.AnAdConfiguration)]
+    [InlineData(Served.AKeyWithoutAnAppId)]
+    [InlineData(Served.ABrokenReply)]
+    public async Task NothingASessionWrites_HoldsTheKeyInTheClear(Served served)
+    {
+        string key = served == Served.Nothing ? Shipped.TopOnAppKey : RemoteKey;
+        string adcfg = AdConfigWithTopOn(served == Served.AKeyWithoutAnAppId ? "|" + RemoteKey : "a6500000000077|" + RemoteKey);
+        if (served == Served.ABrokenReply) adcfg = adcfg[..(adcfg.IndexOf(RemoteKey, StringComparison.Ordinal) + RemoteKey.Length + 10)];
+        await using var server = await ReferenceConfigServer.StartAsync(Shipped.GlobalConfig, adcfg);
+        var settings = served == Served.Nothing
+            ? new Dictionary<string, string>()
+            : new Dictionary<string, string> { ["configServer"] = server.Address, ["pinnedCertificateSha256"] = server.Pin };
+        using var data = new TempFolder("key-scan");
+        var said = new StringBuilder();
+
+        for (int launch = 0; launch < 2; launch++)
+        {
+            using var game = new GameSession(data.Path, settings: settings);
+            var bot = new Bot(game, launch);
+            Assert.True(bot.ReachALevel());
+            if (served == Served.AnAdConfiguration) Assert.True(game.StepUntil(() => game.Engine.Preferences.HasKey(NUBOUtil.PREFERENCE_TAG_ADCONFIG), 30));
+            for (int level = 0; level < 3; level++) bot.PlayLevel();
+            game.StepSeconds(5);
+            foreach (var (_, line) in game.Log.Lines) said.AppendLine(line);
+            foreach (var e in game.Host.Events) said.Append(e.Vendor).Append(' ').Append(e.Name).Append(' ').AppendLine(e.Param);
+            said.AppendLine(game.ConsoleText);
+            Assert.Equal(0, game.Engine.BehaviourErrors);
+        }
+
+        Assert.DoesNotContain(key, said.ToString(), StringComparison.Ordinal);
+        foreach (var file in Directory.GetFiles(data.Path, "*", SearchOption.AllDirectories))
+        {
+            string bytes = Encoding.UTF8.GetString(File.ReadAllBytes(file));
+            Assert.False(bytes.Contains(key, StringComparison.Ordinal), $"{Path.GetRelativePath(data.Path, file)} holds the TopOn app key in the clear");
+        }
+    }
 }
