@@ -49,6 +49,7 @@ public sealed class Engine : IDisposable
     private AdNetworks? _ads;
     private bool _pointerHeldUnderCapture;
     private bool _capturedLastFrame;
+    private bool _saveNoticeShown;
 
     public Engine(EngineServices services, EngineOptions? options = null)
     {
@@ -146,6 +147,12 @@ public sealed class Engine : IDisposable
     public IReadOnlyList<IScreenOverlay> Overlays => _overlays;
 
     public bool QuitRequested { get; private set; }
+
+    /// <summary>What the player is told, once a run, when progress stops being saved (a full disk, a read-only data folder).</summary>
+    public const string ProgressNotSavedNotice = "Progress cannot be saved";
+
+    /// <summary>How long that notice shows.</summary>
+    public const float ProgressNotSavedSeconds = 4f;
 
     /// <summary>Exceptions that behaviours threw and the loop logged (the window goes on after them).</summary>
     public int BehaviourErrors { get; private set; }
@@ -298,6 +305,12 @@ public sealed class Engine : IDisposable
 
     private void LateUpdate(float delta)
     {
+        // The store only logs a failed write; the player should hear of it too, once.
+        if (!_saveNoticeShown && !Preferences.CanSave)
+        {
+            _saveNoticeShown = true;
+            AddOverlay(new NoticeOverlay(ProgressNotSavedNotice, ProgressNotSavedSeconds));
+        }
         foreach (var scene in Scenes.LoadedScenes)
         {
             ForEachRunning(scene, static b => b.OnLateFrame());

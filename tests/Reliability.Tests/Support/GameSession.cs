@@ -69,11 +69,38 @@ internal sealed class GameSession : IDisposable
     /// <summary>True while a full-screen ad (or another overlay) holds the pointer.</summary>
     public bool PointerTakenByOverlay => Engine.Overlays.Any(o => o.OwnsPointer && !o.IsClosed);
 
-    public void Step(long frames = 1) => Frames.Run(frames);
+    /// <summary>Every overlay that showed during the session (ads, notices), in the order they came, closed ones included.</summary>
+    public IReadOnlyList<IScreenOverlay> ShownOverlays => _shown;
 
-    public void StepSeconds(double seconds) => Frames.RunSeconds(seconds);
+    public void Step(long frames = 1)
+    {
+        for (long i = 0; i < frames && !Engine.QuitRequested; i++) StepOne();
+    }
 
-    public bool StepUntil(Func<bool> condition, double maxSeconds) => Frames.RunUntil(condition, (long)(maxSeconds * 60));
+    public void StepSeconds(double seconds) => Step((long)Math.Ceiling(seconds * 60 - 1e-9));
+
+    public bool StepUntil(Func<bool> condition, double maxSeconds)
+    {
+        for (long i = 0, max = (long)(maxSeconds * 60); i < max; i++)
+        {
+            if (condition()) return true;
+            if (Engine.QuitRequested) return condition();
+            StepOne();
+        }
+        return condition();
+    }
+
+    private readonly List<IScreenOverlay> _shown = [];
+    private readonly HashSet<IScreenOverlay> _seen = new(ReferenceEqualityComparer.Instance);
+
+    private void StepOne()
+    {
+        Frames.Step();
+        foreach (var overlay in Engine.Overlays)
+        {
+            if (_seen.Add(overlay)) _shown.Add(overlay);
+        }
+    }
 
     /// <summary>Screen pixels from fractions of the screen.</summary>
     public Vector2 At(float fx, float fy) => new(fx * Engine.ScreenWidth, fy * Engine.ScreenHeight);
