@@ -13,6 +13,8 @@ var modes = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal)
     },
     // analytics <data folder> <round>: reports events through the desktop native host.
     ["analytics"] = AnalyticsWriter.Run,
+    // progress <data folder> <round>: saves preferences (one of them sealed) and reports an event per step, as the game does.
+    ["progress"] = ProgressWriter.Run,
     // physics [frames]: plays a chain of contacts and prints a hash of where every body ended.
     ["physics"] = PhysicsTrace.Run,
 };

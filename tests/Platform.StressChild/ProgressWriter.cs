@@ -1,0 +1,66 @@
+using System.Globalization;
+using Platform.Assets;
+using Platform.Device;
+using Platform.Host;
+using Platform.Hosting;
+using Platform.Logging;
+using Platform.Os;
+using Platform.Randomness;
+using Platform.Storage;
+using Platform.Timing;
+
+namespace Platform.StressChild;
+
+/// <summary>
+/// Saves progress the way the game does, forever: step n sets "counter" to n, "text" to
+/// <see cref="PreferencesWriter.TextFor"/>(n) and the sealed "secret" to the same text in the
+/// data folder's preference file, then reports event n through the desktop native host into its
+/// analytics file. Resumes from the counter it finds. Usage: <c>progress &lt;data folder&gt; &lt;round&gt;</c>.
+/// </summary>
+internal static class ProgressWriter
+{
+    public const string SealedKey = "secret";
+
+    public static int Run(string[] args)
+    {
+        if (args.Length != 2 || !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out int round))
+        {
+            Console.Error.WriteLine("usage: Platform.StressChild progress <data folder> <round>");
+            return 2;
+        }
+        string dataFolder = Path.GetFullPath(args[0]);
+        var log = new LogSink(logFolder: null, stdout: Console.Error, stderr: Console.Error);
+        var store = new PreferenceStore(Path.Combine(dataFolder, "prefs.json"), log);
+        store.Seal(SealedKey);
+        using var engine = new Engine(new EngineServices
+        {
+            Log = log,
+            Preferences = store,
+            Clock = new SystemClock(),
+            Random = new SeededRandom(round),
+            StreamingAssets = new StreamingAssets(dataFolder),
+            Resources = new TextResources(),
+            Device = new DeviceIdentity(dataFolder, new AppIdentity("com.example.stress", "1.0"), SystemLanguage.English, log: log),
+            Urls = new RecordingUrlOpener(),
+            DataFolder = dataFolder,
+        });
+        var host = engine.NativeHost.GetClass(DesktopNativeHost.ClassName);
+        int counter = store.GetInt(PreferencesWriter.CounterKey);
+        // A kill inside a step leaves its texts one behind: finish that step's preferences first,
+        // so every state on disk is step n whole, or n with texts of n - 1.
+        store.SetString(PreferencesWriter.TextKey, PreferencesWriter.TextFor(counter));
+        store.SetString(SealedKey, PreferencesWriter.TextFor(counter));
+        // The test starts its kill timer on this line.
+        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"started {counter}"));
+        Console.Out.Flush();
+        while (true)
+        {
+            counter++;
+            string text = PreferencesWriter.TextFor(counter);
+            store.SetInt(PreferencesWriter.CounterKey, counter);
+            store.SetString(PreferencesWriter.TextKey, text);
+            store.SetString(SealedKey, text);
+            host.CallStatic("reportEvent", null, "umeng", "progress", string.Create(CultureInfo.InvariantCulture, $"reporter,unity|round,{round}|seq,{counter}"));
+        }
+    }
+}
