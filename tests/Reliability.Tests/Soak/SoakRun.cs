@@ -25,7 +25,7 @@ internal sealed record SoakReport
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"{GameSeconds / 60:0.0} game minutes, {Launches} launches, {LevelEnds} level ends ({Wins} won, {Losses} lost), "
         + $"{LevelEndAds} level-end ads ({InterstitialShows} interstitials shown by the networks), gates {string.Join(", ", Gates.Select(g => $"{g.Key} {g.Value}"))}, "
-        + $"levels won {string.Join(",", LevelsWon.Order(StringComparer.Ordinal))}, memory {string.Join(" ", Memory.Select(m => $"{m.Seconds / 60:0}m:{m.Bytes / 1048576.0:0.0}MB"))}");
+        + $"levels won {string.Join(",", LevelsWon.Order(StringComparer.Ordinal))}, memory {string.Join(" ", Memory.Where((_, i) => i % Math.Max(1, Memory.Count / 12) == 0).Select(m => $"{m.Seconds / 60:0}m:{m.Bytes / 1048576.0:0.0}MB"))}");
 }
 
 /// <summary>

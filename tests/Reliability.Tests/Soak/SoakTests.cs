@@ -51,6 +51,27 @@ public sealed class SoakTests(ITestOutputHelper output)
         AssertAnalyticsFileWhole(data.Path, report);
     }
 
+    /// <summary>
+    /// The soak's checks can fail: a stored global configuration whose pacing is not the shipped
+    /// one (an interval of 3, no cooling) makes the game pace differently from the model, and the
+    /// run says where.
+    /// </summary>
+    [Fact]
+    public void TheSoaksChecks_CatchAGameThatPacesOtherwiseThanTheRules()
+    {
+        using var data = new TempFolder("soak-check");
+        File.WriteAllText(data.File("adsim.json"), FlakyNetworks);
+        string otherPacing = Shipped.GlobalConfig
+            .Replace("\"advertparam_levelend_it_levelinterval\": \"2\"", "\"advertparam_levelend_it_levelinterval\": \"3\"", StringComparison.Ordinal)
+            .Replace("\"advertparam_levelend_it_levelcoolingtime\": \"30\"", "\"advertparam_levelend_it_levelcoolingtime\": \"0\"", StringComparison.Ordinal);
+        Assert.NotEqual(Shipped.GlobalConfig, otherPacing);
+        new Platform.Storage.PreferenceStore(data.File("prefs.json"), new Platform.Logging.MemoryLog()).SetString("gbconfig", otherPacing);
+
+        var report = new SoakRun(data.Path, seed: 7).Play(3 * 60);
+
+        Assert.Contains(report.Faults, f => f.Contains("the stored countdown is", StringComparison.Ordinal) || f.Contains("an ad was due", StringComparison.Ordinal) || f.Contains("expected [", StringComparison.Ordinal));
+    }
+
     // After the first minutes, the managed heap does not grow with the game time played.
     private static void AssertMemoryFlat(SoakReport report, double warmUpSeconds)
     {
