@@ -48,7 +48,7 @@ public sealed class ConfigServerFaultTests
         var bot = new Bot(game, 1);
         Assert.True(bot.ReachALevel());
         Assert.Equal(LevelOutcome.Won, bot.PlayLevel());
-        Assert.True(game.StepUntil(() => game.Errors.Any(e => e.StartsWith(Ad, StringComparison.Ordinal) && e.Contains("get remote config", StringComparison.Ordinal)), 40));
+        Assert.True(game.StepUntilReal(() => game.Errors.Any(e => e.StartsWith(Ad, StringComparison.Ordinal) && e.Contains("get remote config", StringComparison.Ordinal)), TimeSpan.FromSeconds(60)));
 
         var gbErrors = game.Errors.Where(e => e.StartsWith(Gb + "get remote config", StringComparison.Ordinal)).ToList();
         var adErrors = game.Errors.Where(e => e.StartsWith(Ad + "get remote config", StringComparison.Ordinal)).ToList();
@@ -89,7 +89,7 @@ public sealed class ConfigServerFaultTests
         Assert.Equal("Stored Name", NUBOManager.m_appname);
 
         server.Release();
-        Assert.True(game.StepUntil(() => game.Engine.Preferences.GetString("adconfig").Contains("late_position", StringComparison.Ordinal), 30));
+        Assert.True(game.StepUntilReal(() => game.Engine.Preferences.GetString("adconfig").Contains("late_position", StringComparison.Ordinal), TimeSpan.FromSeconds(30)));
 
         Assert.Equal("Late Name", NUBOManager.m_appname);
         Assert.Equal(GbNamed("Late Name"), game.Engine.Preferences.GetString("gbconfig"));
@@ -103,7 +103,7 @@ public sealed class ConfigServerFaultTests
     {
         await using var good = await ReferenceConfigServer.StartAsync(GbNamed("Stored Name"), AdWithPlacement("stored_position"));
         using var game = new GameSession(dataDir, settings: new Dictionary<string, string> { ["configServer"] = good.Address, ["pinnedCertificateSha256"] = good.Pin });
-        Assert.True(game.StepUntil(() => game.Engine.Preferences.HasKey("adconfig"), 30));
+        Assert.True(game.StepUntilReal(() => game.Engine.Preferences.HasKey("adconfig"), TimeSpan.FromSeconds(30)));
         Assert.Equal("Stored Name", NUBOManager.m_appname);
     }
 

@@ -44,7 +44,7 @@ public sealed class NetRequestTests
                     var before = Snapshot(game.DataDir);
 
                     var task = NuboTaskRunner.Run(NUBOUtil.netRequest(server.Address + "/files/download", file));
-                    Assert.True(game.StepUntil(() => task.IsFinished, 30));
+                    Assert.True(game.StepUntilReal(() => task.IsFinished, TimeSpan.FromSeconds(30)));
 
                     var after = Snapshot(game.DataDir);
                     bool succeeded = fault is ServerFault.None or ServerFault.EmptyBody;

@@ -74,7 +74,8 @@ public sealed class TopOnAppKeyTests
             using var game = new GameSession(data.Path, settings: settings);
             var bot = new Bot(game, launch);
             Assert.True(bot.ReachALevel());
-            if (served == Served.AnAdConfiguration) Assert.True(game.StepUntil(() => game.Engine.Preferences.HasKey(NUBOUtil.PREFERENCE_TAG_ADCONFIG), 30));
+            if (served != Served.Nothing)
+                Assert.True(game.StepUntilReal(() => game.Log.Lines.Any(l => l.Line.StartsWith("NUBOMSG AdvertManager get remote config", StringComparison.Ordinal)), TimeSpan.FromSeconds(30)));
             for (int level = 0; level < 3; level++) bot.PlayLevel();
             game.StepSeconds(5);
             foreach (var (_, line) in game.Log.Lines) said.AppendLine(line);

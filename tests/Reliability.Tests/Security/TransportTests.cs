@@ -110,7 +110,7 @@ public sealed class TransportTests
         var bot = new Bot(game, 1);
         Assert.True(bot.ReachALevel());
         Assert.Equal(LevelOutcome.Won, bot.PlayLevel());
-        game.StepUntil(() => game.Engine.Preferences.HasKey("adconfig") || game.Errors.Count(e => e.Contains("netRequest error", StringComparison.Ordinal)) >= 2, 20);
+        game.StepUntilReal(() => game.Engine.Preferences.HasKey("adconfig") || game.Errors.Count(e => e.Contains("netRequest error", StringComparison.Ordinal)) >= 2, TimeSpan.FromSeconds(30));
 
         if (pin == Pin.TheServers)
         {

@@ -90,6 +90,23 @@ internal sealed class GameSession : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds while real time allows: for what waits on the
+    /// real network, which headless frames outrun (thousands of frames go by in a second).
+    /// </summary>
+    public bool StepUntilReal(Func<bool> condition, TimeSpan patience)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > patience || Engine.QuitRequested) return condition();
+            StepOne();
+            // Give the network a moment now and then instead of spinning through frames.
+            if (Frames.Frame % 60 == 0) Thread.Sleep(1);
+        }
+        return true;
+    }
+
     private readonly List<IScreenOverlay> _shown = [];
     private readonly HashSet<IScreenOverlay> _seen = new(ReferenceEqualityComparer.Instance);
 
