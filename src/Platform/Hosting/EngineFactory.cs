@@ -51,13 +51,24 @@ public static class EngineFactory
     public static EngineBundle Create(GameDefinition game, LaunchOptions options, bool headless, ILog? log = null, bool inMemoryPreferences = false)
     {
         var dataFolder = Path.GetFullPath(options.DataDir ?? DefaultDataFolder(game.DataFolderName));
-        Directory.CreateDirectory(dataFolder);
+        string? folderProblem = null;
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A read-only disk, a path through a file: the game plays all the same, keeping
+            // everything in memory, as it does when a folder that exists cannot be written.
+            folderProblem = e.Message;
+        }
         LogSink? sink = null;
         if (log is null)
         {
             sink = new LogSink(Path.Combine(dataFolder, "logs"));
             log = sink;
         }
+        if (folderProblem is not null) log.Write(LogSeverity.Error, $"data folder '{dataFolder}' cannot be made ({folderProblem}); nothing can be saved");
 
         InputTimeline? timeline = options.Input is { } inputPath ? InputTimeline.Load(inputPath) : null;
         var settings = AppSettings.Load(Path.Combine(game.StreamingAssetsFolder, game.SettingsFile), options.Settings, log);

@@ -102,7 +102,21 @@ public sealed record InputTimeline
         return timeline;
     }
 
-    public static InputTimeline Load(string path) => Parse(File.ReadAllText(path), path);
+    /// <summary>Reads a timeline file; one that is missing or cannot be read raises <see cref="FormatException"/> too, with the reason.</summary>
+    public static InputTimeline Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A mistyped --input is the commonest broken timeline: one line, not a stack trace.
+            throw new FormatException($"{path}: cannot be read: {e.Message}", e);
+        }
+        return Parse(text, path);
+    }
 }
 
 /// <summary>Plays a timeline into the input state, scaled to the current screen size.</summary>
