@@ -71,6 +71,12 @@ public sealed class PhysicsWorld : IDisposable
 
     internal int EngineBodyCount => _entries.Count;
 
+    /// <summary>The engine's world itself, for the benchmarks that compare against raw stepping.</summary>
+    internal World NativeWorld => _world;
+
+    /// <summary>Whether an engine shape belongs to a trigger collider (one that touches nothing).</summary>
+    internal bool IsTrigger(RigidBodyShape shape) => _colliderOf.TryGetValue(shape, out var c) && c.IsTrigger;
+
     /// <summary>Builds or rebuilds the engine body of an object after its body or colliders changed.</summary>
     internal void OnBodyChanged(SceneObject owner)
     {
