@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Jitter2.LinearMath;
 
 namespace Bench.Scenarios;
 
@@ -57,6 +58,8 @@ public static class ChainFrames
         int bodies = raw.BodyCount;
         var stepsPerFrame = new int[frames];
         var present = new HashSet<ulong>[frames];
+        var moved = new List<StaticPose>[frames];
+        var lastPose = StaticPoses(physics);
         var time = session.Engine.Time;
         double ours = 0, worst = 0;
         for (int i = 0; i < frames; i++)
@@ -68,8 +71,8 @@ public static class ChainFrames
             ours += ms;
             worst = Math.Max(worst, ms);
             stepsPerFrame[i] = (int)(time.FixedStepCount - steps);
-            if (stepsPerFrame[i] > 0) AddTimings(OursStages, physics.NativeWorld.DebugTimings);
             present[i] = BodyIds(physics);
+            moved[i] = MovedStatics(physics, lastPose);
         }
         int knocked = session.EnemiesHit() + CountRemovedEnemies(session);
         float dt = time.FixedDeltaTime;
@@ -77,18 +80,35 @@ public static class ChainFrames
         for (int i = 0; i < frames; i++)
         {
             long start = Stopwatch.GetTimestamp();
-            for (int s = 0; s < stepsPerFrame[i]; s++) { raw.Step(dt); AddTimings(RawStages, raw.Timings); }
+            if (stepsPerFrame[i] > 0) foreach (var pose in moved[i]) raw.MoveStatic(pose);
+            for (int s = 0; s < stepsPerFrame[i]; s++) raw.Step(dt);
             bare += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             raw.RemoveAllBut(present[i]);
         }
         return new WindowCost(ours / frames, bare / frames, worst, bodies, knocked);
     }
 
-    public static readonly double[] OursStages = new double[16], RawStages = new double[16];
-
-    private static void AddTimings(double[] into, ReadOnlySpan<double> t)
+    private static Dictionary<ulong, (JVector, JQuaternion)> StaticPoses(Platform.Physics.PhysicsWorld physics)
     {
-        for (int i = 0; i < t.Length && i < into.Length; i++) into[i] += t[i];
+        var poses = new Dictionary<ulong, (JVector, JQuaternion)>();
+        foreach (var b in physics.NativeWorld.RigidBodies)
+            if (b.MotionType == Jitter2.Dynamics.MotionType.Static) poses[b.RigidBodyId] = (b.Position, b.Orientation);
+        return poses;
+    }
+
+    private static List<StaticPose> MovedStatics(Platform.Physics.PhysicsWorld physics, Dictionary<ulong, (JVector Position, JQuaternion Orientation)> last)
+    {
+        var moved = new List<StaticPose>();
+        foreach (var b in physics.NativeWorld.RigidBodies)
+        {
+            if (b.MotionType != Jitter2.Dynamics.MotionType.Static || !last.TryGetValue(b.RigidBodyId, out var was)) continue;
+            var (p, o) = (b.Position, b.Orientation);
+            bool pc = !p.Equals(was.Position), oc = !o.Equals(was.Orientation);
+            if (!pc && !oc) continue;
+            moved.Add(new StaticPose(b.RigidBodyId, pc ? p : null, oc ? o : null));
+            last[b.RigidBodyId] = (p, o);
+        }
+        return moved;
     }
 
     private static int CountRemovedEnemies(GameSession session) => session.EnemiesAtLoad - session.Enemies;

@@ -7,10 +7,14 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Bench.Scenarios;
 
+/// <summary>Where code moved a static body: the parts of its pose that changed.</summary>
+public readonly record struct StaticPose(ulong Id, JVector? Position, JQuaternion? Orientation);
+
 /// <summary>
 /// A bare Jitter2 world holding copies of a scene's engine bodies, with the world settings the
 /// scene uses: the yardstick our physics and frame are measured against. Nothing of ours runs
-/// while it steps: no behaviours, poses, drag, contact reports.
+/// while it steps: no behaviours, drag or contact reports; only the statics the scene turns are
+/// turned the same way, as that work is the engine's.
 /// </summary>
 public sealed class RawJitterWorld : IDisposable
 {
@@ -54,6 +58,14 @@ public sealed class RawJitterWorld : IDisposable
     public ReadOnlySpan<double> Timings => _world.DebugTimings;
 
     public void Step(float dt, bool multiThread = false) => _world.Step(dt, multiThread);
+
+    /// <summary>Moves the copy of a static body as the scene moved the original (a spinning ring).</summary>
+    public void MoveStatic(in StaticPose pose)
+    {
+        if (!_byOriginalId.TryGetValue(pose.Id, out var body)) return;
+        if (pose.Position is { } p) body.Position = p;
+        if (pose.Orientation is { } o) body.Orientation = o;
+    }
 
     /// <summary>Takes out the copies of bodies that have left the mirrored world.</summary>
     public void RemoveAllBut(IReadOnlySet<ulong> stillThere)
