@@ -66,6 +66,16 @@ public sealed class GameSession : IDisposable
 
     public void Step() => Host.Step();
 
+    /// <summary>One fixed physics step of the active scene alone, its contact reports dropped: the engine's share of a frame.</summary>
+    public void PhysicsStep()
+    {
+        var physics = Scene.Physics;
+        physics.Step(Engine.Time.FixedDeltaTime);
+        physics.DrainBeganContacts(IgnoreContact);
+    }
+
+    private static readonly Action<SceneObject, Platform.Physics.Contact> IgnoreContact = static (_, _) => { };
+
     public void Run(int frames) => Host.Run(frames);
 
     public bool RunUntil(Func<bool> condition, long maxFrames) => Host.RunUntil(condition, maxFrames);
