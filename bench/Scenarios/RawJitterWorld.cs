@@ -107,9 +107,16 @@ public sealed class RawJitterWorld : IDisposable
             to.Velocity = from.Velocity;
             to.AngularVelocity = from.AngularVelocity;
             to.SetActivationState(from.IsActive);
+            // How long a body has been still decides when it falls asleep; without it a copy of a
+            // resting body would be simulated for up to a second more than the original.
+            SleepTime?.SetValue(to, SleepTime.GetValue(from));
         }
         return to;
     }
+
+    // Jitter 2.13 keeps the timer internal; when a later version renames it, the copy only sleeps later.
+    private static readonly System.Reflection.FieldInfo? SleepTime =
+        typeof(JBody).GetField("InternalSleepTime", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
 
     private static RigidBodyShape CopyShape(RigidBodyShape shape) => shape switch
     {
