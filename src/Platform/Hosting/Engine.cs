@@ -241,6 +241,7 @@ public sealed class Engine : IDisposable
             }
             _accumulator -= step;
             steps++;
+            Time.FixedStepCount++;
             Time.InPhysicsStep = true;
             try
             {
