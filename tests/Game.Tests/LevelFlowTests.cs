@@ -22,6 +22,9 @@ public class LevelFlowTests
         Assert.True(c.HUD.ActiveSelf);
         c.TapToStart();
         Assert.True(c.HUD.ActiveSelf);
+        // The level start is reported once, with the level's number as its text.
+        Assert.Single(g.EventNames(), n => n == "level3_enter");
+        Assert.Single(g.Log.Lines, l => l.Line == "NUBOMSG NUBOManager adver levelstart level 3");
     }
 
     [Fact]
@@ -54,6 +57,10 @@ public class LevelFlowTests
         Assert.False(g.Canvas.losePanel!.ActiveSelf);
         g.StepSeconds(5);
         Assert.Single(g.Log.Lines, l => l.Line.Contains("enemies is 0 win"));
+        // levelSuccess once, asking for the level-end ad; no failure.
+        Assert.Single(g.EventNames(), n => n == "level1_success");
+        Assert.Single(g.Log.Lines, l => l.Line.StartsWith("NUBOMSG NUBOManager adver levelsuccess level 1 duration ") && l.Line.EndsWith(" ifShowAd True"));
+        Assert.DoesNotContain("level1_fail", g.EventNames());
     }
 
     [Fact]
@@ -68,6 +75,9 @@ public class LevelFlowTests
         Assert.Equal(40, g.Pref("BestScore"));
         Assert.Equal(0, g.Pref("Score"));
         Assert.False(g.Canvas.winPanel!.ActiveSelf);
+        Assert.Single(g.EventNames(), n => n == "level13_fail");
+        Assert.Single(g.Log.Lines, l => l.Line.StartsWith("NUBOMSG NUBOManager adver levelfailure level 13 duration ") && l.Line.EndsWith(" ifShowAd False"));
+        Assert.DoesNotContain("iner_arrive", g.EventNames()); // a loss never asks for the level-end ad
     }
 
     [Fact]
@@ -132,6 +142,9 @@ public class LevelFlowTests
         g.Step(1);
         Assert.Equal("LevelSelection", g.Engine.Scenes.ActiveSceneName);
         Assert.Equal(25, g.Pref("Score"));
+        // The banner position was closed: each of its banner controllers was told.
+        Assert.Contains(g.Log.Lines, l => l.Line.Contains("BannerController") && l.Line.EndsWith(" close called"));
+        Assert.DoesNotContain("level2_fail", g.EventNames());
     }
 
     [Fact]

@@ -13,15 +13,7 @@ namespace Game.Tests;
 /// </summary>
 public class SolutionReplayTests
 {
-    private static string SolutionsFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "docs", "solutions");
-            if (Directory.Exists(candidate) && File.Exists(Path.Combine(dir.FullName, "BallGame.slnx"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("docs/solutions not found above " + AppContext.BaseDirectory);
-    }
+    private static string SolutionsFolder() => Path.Combine(RepoFolders.Root(), "docs", "solutions");
 
     public static TheoryData<string> Levels()
     {

@@ -8,7 +8,8 @@ using Platform.Logging;
 namespace LevelCheck;
 
 /// <summary>What happened when a level was played with a list of shots.</summary>
-public sealed record RunResult(int EnemiesAtStart, int EnemiesLeft, int BallsAtStart, int ShotsFired, bool Won, bool Lost, Vector3 BallAt, InputTimeline Timeline);
+/// <param name="Frames">Frames simulated for this run, from the level's start.</param>
+public sealed record RunResult(int EnemiesAtStart, int EnemiesLeft, int BallsAtStart, int ShotsFired, bool Won, bool Lost, Vector3 BallAt, InputTimeline Timeline, long Frames);
 
 /// <summary>
 /// Plays one level headless from its start with a list of shots, exactly as the window would
@@ -64,7 +65,7 @@ public static class LevelRun
         if (untilDecided) host.RunUntil(() => canvas.winPanel?.ActiveSelf == true || canvas.losePanel?.ActiveSelf == true, 60 * 8);
 
         var timeline = new InputTimeline { Seed = Seed, Scene = level, ScreenWidth = engine.ScreenWidth, ScreenHeight = engine.ScreenHeight, Events = script.Events };
-        return new RunResult(enemiesAtStart, scene.CountWithTag("Enemy"), ballsAtStart, fired, canvas.winPanel?.ActiveSelf == true, canvas.losePanel?.ActiveSelf == true, ball.SceneObject.Transform.Position, timeline);
+        return new RunResult(enemiesAtStart, scene.CountWithTag("Enemy"), ballsAtStart, fired, canvas.winPanel?.ActiveSelf == true, canvas.losePanel?.ActiveSelf == true, ball.SceneObject.Transform.Position, timeline, host.Frame);
     }
 
     /// <summary>An input source that plays events placed at frames and keeps them for the timeline.</summary>

@@ -15,6 +15,9 @@ public sealed class LevelSolver(string level, int beamWidth = 4)
 
     public int Replays { get; private set; }
 
+    /// <summary>Frames simulated over every replay so far.</summary>
+    public long SimulatedFrames { get; private set; }
+
     public static IEnumerable<ShotGesture> Candidates()
     {
         foreach (var dy in Pulls)
@@ -25,8 +28,7 @@ public sealed class LevelSolver(string level, int beamWidth = 4)
     /// <summary>The shortest winning sequence found, or the best attempt when none wins.</summary>
     public (IReadOnlyList<ShotGesture> Shots, RunResult Result) Solve()
     {
-        var start = LevelRun.Play(level, []);
-        Replays++;
+        var start = Play([]);
         var beam = new List<(List<ShotGesture> Shots, RunResult Result)> { ([], start) };
         (List<ShotGesture> Shots, RunResult Result) best = beam[0];
         for (int depth = 0; depth < start.BallsAtStart; depth++)
@@ -37,8 +39,7 @@ public sealed class LevelSolver(string level, int beamWidth = 4)
                 foreach (var candidate in Candidates())
                 {
                     var tried = new List<ShotGesture>(shots) { candidate };
-                    var result = LevelRun.Play(level, tried);
-                    Replays++;
+                    var result = Play(tried);
                     if (result.ShotsFired < tried.Count) continue; // the shot was never taken
                     if (result.EnemiesLeft == 0) return Confirm(tried);
                     next.Add((tried, result));
@@ -60,8 +61,15 @@ public sealed class LevelSolver(string level, int beamWidth = 4)
     private (IReadOnlyList<ShotGesture>, RunResult) Confirm(List<ShotGesture> shots)
     {
         // Play the winning sequence to the end of the level, as the window would.
-        var decided = LevelRun.Play(level, shots, untilDecided: true);
-        Replays++;
+        var decided = Play(shots, untilDecided: true);
         return (shots, decided);
+    }
+
+    private RunResult Play(IReadOnlyList<ShotGesture> shots, bool untilDecided = false)
+    {
+        var result = LevelRun.Play(level, shots, untilDecided);
+        Replays++;
+        SimulatedFrames += result.Frames;
+        return result;
     }
 }

@@ -4,7 +4,8 @@ namespace Platform.Desktop.UI;
 
 /// <summary>
 /// The UI's fonts: DejaVu Sans with Droid Sans Fallback behind it, so a line that mixes Latin and
-/// Chinese draws both. A bold face serves large text (titles, big buttons).
+/// Chinese draws both. A bold face serves large text (titles, big buttons). The fallback is a
+/// large file, so it is read the first time a text needs it, not at start-up.
 /// </summary>
 internal sealed class FontLibrary : IDisposable
 {
@@ -17,13 +18,33 @@ internal sealed class FontLibrary : IDisposable
 
     private readonly FontSystem _regular;
     private readonly FontSystem _bold;
+    private readonly string _folder;
+    private bool _fallbackAdded;
 
     public FontLibrary(string? folder = null)
     {
-        folder ??= DefaultFolder;
-        var fallback = Read(folder, Fallback);
-        _regular = Make(Read(folder, Regular), fallback);
-        _bold = Make(Read(folder, Bold), fallback);
+        _folder = folder ?? DefaultFolder;
+        // Fail at start-up, not in the middle of play, when the fallback is missing.
+        if (!File.Exists(Path.Combine(_folder, Fallback))) Read(_folder, Fallback);
+        _regular = Make(Read(_folder, Regular));
+        _bold = Make(Read(_folder, Bold));
+    }
+
+    /// <summary>Makes sure the faces can draw <paramref name="text"/>: adds the fallback at the first character the Latin faces lack.</summary>
+    public void Cover(string text)
+    {
+        if (_fallbackAdded) return;
+        foreach (char c in text)
+        {
+            // DejaVu Sans covers Latin, Greek, Cyrillic and the common symbols; from the CJK
+            // radicals on, the fallback is needed.
+            if (c < '\u2E80') continue;
+            var fallback = Read(_folder, Fallback);
+            _regular.AddFont(fallback);
+            _bold.AddFont(fallback);
+            _fallbackAdded = true;
+            return;
+        }
     }
 
     /// <summary>The fonts folder beside the program.</summary>
@@ -37,11 +58,10 @@ internal sealed class FontLibrary : IDisposable
         return (referenceSize >= BoldFromSize ? _bold : _regular).GetFont(size);
     }
 
-    private static FontSystem Make(byte[] latin, byte[] fallback)
+    private static FontSystem Make(byte[] latin)
     {
         var system = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0 });
         system.AddFont(latin);
-        system.AddFont(fallback);
         return system;
     }
 

@@ -77,6 +77,7 @@ internal sealed class UiPainter : IUiPainter, IDisposable
     {
         if (string.IsNullOrEmpty(text) || color.A <= 0 || fontSize <= 0) return;
         float pixels = fontSize * _scale;
+        _fonts.Cover(text);
         var font = _fonts.Get(fontSize, pixels);
         var lines = _lines.Split(text);
         float lineHeight = font.LineHeight;
@@ -104,6 +105,7 @@ internal sealed class UiPainter : IUiPainter, IDisposable
     public (float Width, float Height) MeasureText(string text, float fontSize)
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0) return (0, 0);
+        _fonts.Cover(text);
         var font = _fonts.Get(fontSize, fontSize * _scale);
         var lines = _lines.Split(text);
         float width = 0;

@@ -248,6 +248,7 @@ public sealed class Engine : IDisposable
             }
             _accumulator -= step;
             steps++;
+            Time.FixedStepCount++;
             Time.InPhysicsStep = true;
             try
             {

@@ -21,6 +21,9 @@ public sealed class FrameTime
 
     public bool InPhysicsStep { get; internal set; }
 
+    /// <summary>Fixed steps run since the engine started: benchmarks step a bare world as often.</summary>
+    internal long FixedStepCount { get; set; }
+
     internal void BeginFrame(float delta)
     {
         _frameDelta = delta;

@@ -71,6 +71,12 @@ public sealed class PhysicsWorld : IDisposable
 
     internal int EngineBodyCount => _entries.Count;
 
+    /// <summary>The engine's world itself, for the benchmarks that compare against raw stepping.</summary>
+    internal World NativeWorld => _world;
+
+    /// <summary>Whether an engine shape belongs to a trigger collider (one that touches nothing).</summary>
+    internal bool IsTrigger(RigidBodyShape shape) => _colliderOf.TryGetValue(shape, out var c) && c.IsTrigger;
+
     /// <summary>Builds or rebuilds the engine body of an object after its body or colliders changed.</summary>
     internal void OnBodyChanged(SceneObject owner)
     {
@@ -239,12 +245,16 @@ public sealed class PhysicsWorld : IDisposable
             }
             var position = t.Position;
             var rotation = t.Rotation;
-            if (position == entry.PushedPosition && rotation == entry.PushedRotation && entry.Owner.Body is null) continue;
-            entry.Native.Position = ToJ(position);
-            entry.Native.Orientation = ToJ(rotation);
+            bool isStatic = entry.Owner.Body is null;
+            bool moved = position != entry.PushedPosition, turned = rotation != entry.PushedRotation;
+            if (isStatic && !moved && !turned) continue;
+            // Each pose write refreshes every shape in the broadphase; a spinning static only
+            // turns, so its unchanged position is not written again.
+            if (!isStatic || moved) entry.Native.Position = ToJ(position);
+            if (!isStatic || turned) entry.Native.Orientation = ToJ(rotation);
             entry.PushedPosition = position;
             entry.PushedRotation = rotation;
-            if (entry.Owner.Body is null)
+            if (isStatic)
                 // Wake what rests against a static that moved (a spinning ring), or it would not be pushed.
                 foreach (var c in entry.Native.Contacts) { c.Body1.SetActivationState(true); c.Body2.SetActivationState(true); }
         }

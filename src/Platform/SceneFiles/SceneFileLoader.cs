@@ -278,8 +278,11 @@ public sealed partial class SceneFileLoader : ISceneSource
         // Check every template now, against a scratch scene, so a broken one fails the load.
         foreach (var t in e.EnumerateObject())
         {
-            var definition = t.Value.Clone();
             var where = $"templates.{t.Name}";
+            // The prefab file is read once here, not again at every spawn in the middle of play.
+            var definition = t.Value.ValueKind == JsonValueKind.Object && t.Value.TryGetProperty("prefab", out _)
+                ? ExpandPrefab(j, t.Value, where)
+                : t.Value.Clone();
             context.Scene.Templates[t.Name] = new Template(t.Name, target => BuildTemplate(j, target, definition, where));
         }
         foreach (var t in e.EnumerateObject())

@@ -48,7 +48,8 @@ public sealed class SceneManager
     public Scene PersistentScene => _persistent;
 
     /// <summary>The active scene and the kept objects: what runs each frame (kept objects first).</summary>
-    internal IReadOnlyList<Scene> LoadedScenes => _loaded;
+    /// <remarks>The list itself, so the frame loop walks it with the list's own enumerator and allocates nothing.</remarks>
+    internal List<Scene> LoadedScenes => _loaded;
 
     /// <summary>A load waiting for the end of the frame.</summary>
     public string? RequestedScene => _requested;

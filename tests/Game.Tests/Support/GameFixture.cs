@@ -107,6 +107,9 @@ internal sealed class GameFixture : IDisposable
 
     public int Pref(string key, int fallback = 0) => Engine.Preferences.GetInt(key, fallback);
 
+    /// <summary>Names of the analytics events the native host received, in order.</summary>
+    public List<string> EventNames() => ((Platform.Host.DesktopNativeHost)Engine.NativeHost).Events.Select(e => e.Name ?? "").ToList();
+
     public void Dispose()
     {
         _bundle.Dispose();

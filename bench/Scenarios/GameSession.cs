@@ -1,0 +1,106 @@
+using BallGame;
+using BallGame.game;
+using Platform.Hosting;
+using Platform.Input;
+using Platform.Logging;
+using Platform.Scenes;
+
+namespace Bench.Scenarios;
+
+/// <summary>
+/// The real game, headless, on a scene of its own data folder: what every benchmark drives. The
+/// same scene, seed and input give the same frames, so repeated runs measure the same work.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    private readonly EngineBundle _bundle;
+    private readonly string _dataDir;
+
+    private GameSession(EngineBundle bundle, string dataDir)
+    {
+        _bundle = bundle;
+        _dataDir = dataDir;
+        Engine = bundle.Engine.MakeCurrent();
+        Host = new HeadlessHost(Engine, bundle.SimulatedClock);
+    }
+
+    /// <summary>Opens <paramref name="scene"/> with the input of a timeline file, if any.</summary>
+    /// <param name="game">The game's files; the shipped ones by default.</param>
+    public static GameSession Open(string scene, string? inputFile = null, GameDefinition? game = null, int seed = 1)
+    {
+        Nubo.SdkState.Reset();
+        var data = Directory.CreateTempSubdirectory("bench-game").FullName;
+        var log = new MemoryLog();
+        var options = new LaunchOptions { DataDir = data, Seed = seed, Lang = "en", Input = inputFile };
+        var bundle = EngineFactory.Create(game ?? GameAssets.Definition(), options, headless: true, log, inMemoryPreferences: true);
+        var session = new GameSession(bundle, data) { Log = log };
+        if (!session.Engine.Scenes.LoadSceneNow(scene))
+        {
+            session.Dispose();
+            throw new InvalidOperationException($"scene {scene} does not load: " + string.Join(" / ", log.Lines.Select(l => l.Line)));
+        }
+        session.EnemiesAtLoad = session.Enemies;
+        return session;
+    }
+
+    /// <summary>A level played by the level checker's solution.</summary>
+    public static GameSession PlaySolution(string level) => Open(level, RepositoryPaths.Solution(level));
+
+    public Engine Engine { get; }
+
+    /// <summary>The simulated clock the host advances each frame.</summary>
+    public Platform.Timing.SimulatedClock? Clock => _bundle.SimulatedClock;
+
+    public HeadlessHost Host { get; }
+
+    public MemoryLog Log { get; private init; } = new();
+
+    public Scene Scene => Engine.Scenes.ActiveScene ?? throw new InvalidOperationException("no active scene");
+
+    /// <summary>Where the input comes from; a timeline file's script unless replaced.</summary>
+    public IInputSource? Input
+    {
+        get => Engine.InputSource;
+        set => Engine.InputSource = value;
+    }
+
+    public void Step() => Host.Step();
+
+    /// <summary>One fixed physics step of the active scene alone, its contact reports dropped: the engine's share of a frame.</summary>
+    public void PhysicsStep()
+    {
+        var physics = Scene.Physics;
+        physics.Step(Engine.Time.FixedDeltaTime);
+        physics.DrainBeganContacts(IgnoreContact);
+    }
+
+    private static readonly Action<SceneObject, Platform.Physics.Contact> IgnoreContact = static (_, _) => { };
+
+    public void Run(int frames) => Host.Run(frames);
+
+    public bool RunUntil(Func<bool> condition, long maxFrames) => Host.RunUntil(condition, maxFrames);
+
+    /// <summary>Enemy cubes knocked out so far (hit, not necessarily removed yet), of those still in the scene.</summary>
+    public int EnemiesHit()
+    {
+        int n = 0;
+        foreach (var o in Scene.AllObjects)
+            if (o.GetBehaviour<EnemyMovement>() is { hit: true }) n++;
+        return n;
+    }
+
+    public int Enemies => Scene.CountWithTag("Enemy");
+
+    /// <summary>Enemies of the scene as it was loaded.</summary>
+    public int EnemiesAtLoad { get; private set; }
+
+    public PlayerShoot Ball => Scene.FindWithTag("Player")?.GetBehaviour<PlayerShoot>() ?? throw new InvalidOperationException("no ball");
+
+    public ButtonCanvas Canvas => Scene.FindWithTag("ButtonCanvas")?.GetBehaviour<ButtonCanvas>() ?? throw new InvalidOperationException("no canvas");
+
+    public void Dispose()
+    {
+        _bundle.Dispose();
+        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,115 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using BallGame;
+using Platform.Hosting;
+
+namespace Bench.Scenarios;
+
+/// <summary>
+/// A level far heavier than any shipped one: a block of enemy cubes close enough that one shot
+/// knocks them out one after another, inside walls around the block. It is written as a scene
+/// file beside copies of the shipped prefabs, so it loads exactly as a level does.
+/// </summary>
+public sealed class StressScene : IDisposable
+{
+    public const string SceneName = "stress";
+
+    private readonly string _folder;
+
+    private StressScene(string folder, int cubes)
+    {
+        _folder = folder;
+        Cubes = cubes;
+        var shipped = GameAssets.Definition();
+        Game = shipped with { ScenesFolder = Path.Combine(folder, "scenes") };
+    }
+
+    public int Cubes { get; }
+
+    /// <summary>The game's files with the stress scene among the scenes.</summary>
+    public GameDefinition Game { get; }
+
+    /// <summary>Writes a stress level of <paramref name="cubes"/> cubes, 25 to a row, rows going away from the ball.</summary>
+    public static StressScene Create(int cubes = 1000)
+    {
+        var folder = Directory.CreateTempSubdirectory("bench-stress").FullName;
+        var shippedScenes = GameAssets.Definition().ScenesFolder;
+        var scenes = Path.Combine(folder, "scenes");
+        Directory.CreateDirectory(Path.Combine(scenes, "prefabs"));
+        foreach (var file in Directory.GetFiles(Path.Combine(shippedScenes, "prefabs")))
+            File.Copy(file, Path.Combine(scenes, "prefabs", Path.GetFileName(file)));
+        File.Copy(Path.Combine(shippedScenes, "build-order.txt"), Path.Combine(scenes, "build-order.txt"));
+        foreach (var file in Directory.GetFiles(shippedScenes, "*.json"))
+            File.Copy(file, Path.Combine(scenes, Path.GetFileName(file)));
+        File.WriteAllText(Path.Combine(scenes, SceneName + ".json"), SceneText(File.ReadAllText(Path.Combine(shippedScenes, "15.json")), cubes));
+        return new StressScene(folder, cubes);
+    }
+
+    /// <summary>A session on the stress level.</summary>
+    public GameSession Open(string? inputFile = null) => GameSession.Open(SceneName, inputFile, Game);
+
+    internal const int PerRow = 25;
+    internal const float Spacing = 0.92f;
+    internal const float FirstRowZ = 3f;
+    // A harder shot, and cubes that stay a while after their knock, keep the chain going.
+    internal const float ShootPower = 0.05f;
+    internal const float DestroyTime = 3f;
+
+    private static string SceneText(string level15, int cubes)
+    {
+        // The shipped finale gives the camera, light, fog, materials and templates.
+        var scene = JsonNode.Parse(level15)!.AsObject();
+        scene["description"] = $"Benchmark: {cubes} cubes knocked out in one chain.";
+        int rows = (cubes + PerRow - 1) / PerRow;
+        float halfWidth = PerRow * Spacing / 2 + 0.6f;
+        float depth = FirstRowZ + rows * Spacing + 1;
+        var objects = new JsonArray
+        {
+            Wall("WallLeft", -halfWidth - 0.25f, depth / 2, 0.5f, depth + 6),
+            Wall("WallRight", halfWidth + 0.25f, depth / 2, 0.5f, depth + 6),
+            Wall("WallBack", 0, depth + 0.5f, 2 * halfWidth + 1, 0.5f),
+            Wall("WallFront", 0, -2.25f, 2 * halfWidth + 1, 0.5f),
+            new JsonObject
+            {
+                ["prefab"] = "Ball",
+                ["fields"] = new JsonObject { ["PlayerShoot"] = new JsonObject { ["shootPower"] = ShootPower, ["enemyDestroyTime"] = DestroyTime } },
+            },
+            new JsonObject { ["prefab"] = "GameManager" },
+            new JsonObject { ["prefab"] = "LevelCanvas" },
+            new JsonObject { ["prefab"] = "AdHost" },
+        };
+        for (int i = 0; i < cubes; i++)
+        {
+            int row = i / PerRow, column = i % PerRow;
+            // Rows laid like bricks: a knocked cube strikes two of the next row, so the knock
+            // widens as it goes.
+            float x = (column - (PerRow - 1) / 2f + (row % 2 == 0 ? 0 : 0.5f)) * Spacing;
+            float z = FirstRowZ + row * Spacing;
+            objects.Add(new JsonObject
+            {
+                ["prefab"] = "Enemy",
+                ["name"] = "Enemy" + (i + 1).ToString(CultureInfo.InvariantCulture),
+                ["position"] = new JsonArray(x, 0, z),
+                // Without drag and with lively bounces a knock carries on through the block.
+                ["body"] = new JsonObject { ["mass"] = 1, ["drag"] = 0, ["restitution"] = 1, ["friction"] = 0, ["angularDrag"] = 0 },
+            });
+        }
+        scene["objects"] = objects;
+        return scene.ToJsonString();
+    }
+
+    private static JsonObject Wall(string name, float x, float z, float width, float length) => new()
+    {
+        ["name"] = name,
+        ["position"] = new JsonArray(x, 0, z),
+        ["scale"] = new JsonArray(width, 1, length),
+        ["mesh"] = "cube",
+        ["material"] = "wall",
+        ["colliders"] = new JsonArray(new JsonObject { ["type"] = "box" }),
+    };
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+}

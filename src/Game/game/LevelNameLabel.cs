@@ -1,0 +1,14 @@
+using Nubo;
+using Platform.Behaviours;
+using Platform.UI;
+
+namespace BallGame.game;
+
+/// <summary>Shows "Level" and the level's name (the scene name) on its label, in the player's language.</summary>
+public class LevelNameLabel : Behaviour
+{
+    protected override void OnStart()
+    {
+        if (SceneObject.Ui is TextLabel label) label.Text = NUBOLocalization.getString("level") + " " + Engine.Scenes.ActiveSceneName;
+    }
+}
