@@ -401,6 +401,10 @@ public sealed class PhysicsWorld : IDisposable
         return c != 0 ? c : Math.Max(x.ShapeA.ShapeId, x.ShapeB.ShapeId).CompareTo(Math.Max(y.ShapeA.ShapeId, y.ShapeB.ShapeId));
     };
 
+    // Jitter refuses shapes of no size; an object scaled to nothing (a zero in a scene file, a
+    // shrink to nothing) gets the smallest shape instead, as spheres and cylinders always did.
+    private const float MinExtent = 1e-3f;
+
     private IEnumerable<RigidBodyShape> BuildShapes(Collider collider, Vector3 scale)
     {
         var center = ToJ(collider.Center * scale);
@@ -408,14 +412,14 @@ public sealed class PhysicsWorld : IDisposable
         switch (collider)
         {
             case SphereCollider s:
-                yield return Offset(new SphereShape(MathF.Max(1e-3f, s.Radius * uniform)), center);
+                yield return Offset(new SphereShape(MathF.Max(MinExtent, s.Radius * uniform)), center);
                 break;
             case BoxCollider b:
-                yield return Offset(new BoxShape(ToJ(Vector3.Abs(b.Size * scale))), center);
+                yield return Offset(new BoxShape(ToJ(Vector3.Max(Vector3.Abs(b.Size * scale), new Vector3(MinExtent)))), center);
                 break;
             case CylinderCollider c:
                 float radial = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
-                yield return Offset(new CylinderShape(MathF.Max(1e-3f, c.Height * MathF.Abs(scale.Y)), MathF.Max(1e-3f, c.Radius * radial)), center);
+                yield return Offset(new CylinderShape(MathF.Max(MinExtent, c.Height * MathF.Abs(scale.Y)), MathF.Max(MinExtent, c.Radius * radial)), center);
                 break;
             case RingCollider r:
                 foreach (var shape in RingShapes(r, scale)) yield return shape;
@@ -443,7 +447,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             float angle = (i + 0.5f) * step;
             var c = new Vector3(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius, 0) + ring.Center * scale;
-            var box = new BoxShape(thickness, length, MathF.Max(depth, thickness));
+            var box = new BoxShape(MathF.Max(MinExtent, thickness), MathF.Max(MinExtent, length), MathF.Max(MinExtent, MathF.Max(depth, thickness)));
             // The box's long side (its y) runs along the tangent of the circle.
             var rotation = JMatrix.CreateRotationZ(angle);
             yield return new TransformedShape(box, ToJ(c), rotation);
