@@ -1,68 +1,19 @@
-using Platform.Ads.UnityAds;
 using Platform.Json;
-using Platform.Scenes;
 
 namespace Nubo.advertisement.Unity;
 
 /// <summary>
 /// A Unity Ads interstitial placement (also for full-video positions, still reporting the
-/// interstitial type). Unity Ads fetches its placements by itself, so a load asks for nothing;
-/// the controller is one of Unity Ads' listeners and picks its own placement's events, except
-/// errors, which every listener takes as its own.
+/// interstitial type).
 /// </summary>
-public class AdvertUnityInterstitialController : AdvertBaseController, IUnityAdsListener
+public class AdvertUnityInterstitialController : AdvertUnityFullScreenController
 {
     public new const string TAG = "UnityIntersController adver";
 
     public AdvertUnityInterstitialController(JsonDoc cfgObj, string? appName, string? appDesc, bool ifDebug)
-        : base(cfgObj, appName, appDesc, ifDebug)
+        : base(cfgObj, appName, appDesc, ifDebug, AdvertManager.ADTYPE_INTERSTITIAL, TAG)
     {
-        m_type = AdvertManager.ADTYPE_INTERSTITIAL;
-        m_source = AdvertManager.ADSOURCE_UNITY;
-        m_controllerName = TAG;
-        AdNetworkClients.Unity.AddListener(this);
     }
 
-    /// <summary>Sends nothing: readiness comes from Unity Ads alone.</summary>
-    public override bool load(SceneObject? gameObject, AdvertControllerListener? listener)
-    {
-        m_state = STATE_LOADED;
-        base.load(gameObject, listener);
-        return true;
-    }
-
-    public override bool Loaded => base.Loaded && AdNetworkClients.Unity.IsReady(ID ?? "");
-
-    public override bool show(SceneObject? gameObject, AdvertControllerListener? listener)
-    {
-        if (!base.show(gameObject, listener)) return false;
-        AdNetworkClients.Unity.Show(ID ?? "");
-        return true;
-    }
-
-    public virtual void OnUnityAdsReady(string placementId) => FrameThread.Run(() =>
-    {
-        if (IsOwn(placementId)) baseOnLoaded();
-    });
-
-    public virtual void OnUnityAdsDidError(string message) => FrameThread.Run(() =>
-    {
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, message);
-        baseOnError(message);
-    });
-
-    public virtual void OnUnityAdsDidStart(string placementId) => FrameThread.Run(() =>
-    {
-        if (IsOwn(placementId)) baseOnShowed();
-    });
-
-    public virtual void OnUnityAdsDidFinish(string placementId, UnityShowResult showResult) => FrameThread.Run(() =>
-    {
-        if (!IsOwn(placementId)) return;
-        if (showResult == UnityShowResult.Skipped) baseOnFinish("AdvertUnityInterstitial Skipped");
-        else if (showResult != UnityShowResult.Failed) baseOnFinish("AdvertUnityInterstitial Finished");
-        else baseOnError("AdvertUnityInterstitial Failed");
-    });
-
-    private bool IsOwn(string? placementId) => string.Equals(placementId, ID, StringComparison.Ordinal);
+    protected override void OnWatchedToTheEnd() => baseOnFinish("AdvertUnityInterstitial Finished");
 }

@@ -1,0 +1,69 @@
+using Platform.Ads.UnityAds;
+using Platform.Json;
+using Platform.Scenes;
+
+namespace Nubo.advertisement.Unity;
+
+/// <summary>
+/// What Unity Ads' full-screen placements share. Unity Ads fetches its placements by itself, so a
+/// load asks for nothing; the controller is one of Unity Ads' listeners and picks its own
+/// placement's events, except errors, which every listener takes as its own. A show that ran to
+/// its end is the kind's to handle.
+/// </summary>
+public abstract class AdvertUnityFullScreenController : AdvertBaseController, IUnityAdsListener
+{
+    protected AdvertUnityFullScreenController(JsonDoc cfgObj, string? appName, string? appDesc, bool ifDebug, int type, string controllerName)
+        : base(cfgObj, appName, appDesc, ifDebug)
+    {
+        m_type = type;
+        m_source = AdvertManager.ADSOURCE_UNITY;
+        m_controllerName = controllerName;
+        AdNetworkClients.Unity.AddListener(this);
+    }
+
+    /// <summary>Sends nothing: readiness comes from Unity Ads alone.</summary>
+    public override bool load(SceneObject? gameObject, AdvertControllerListener? listener)
+    {
+        m_state = STATE_LOADED;
+        base.load(gameObject, listener);
+        return true;
+    }
+
+    public override bool Loaded => base.Loaded && AdNetworkClients.Unity.IsReady(ID ?? "");
+
+    public override bool show(SceneObject? gameObject, AdvertControllerListener? listener)
+    {
+        if (!base.show(gameObject, listener)) return false;
+        AdNetworkClients.Unity.Show(ID ?? "");
+        return true;
+    }
+
+    public virtual void OnUnityAdsReady(string placementId) => FrameThread.Run(() =>
+    {
+        if (IsOwn(placementId)) baseOnLoaded();
+    });
+
+    public virtual void OnUnityAdsDidError(string message) => FrameThread.Run(() =>
+    {
+        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, m_controllerName, message);
+        baseOnError(message);
+    });
+
+    public virtual void OnUnityAdsDidStart(string placementId) => FrameThread.Run(() =>
+    {
+        if (IsOwn(placementId)) baseOnShowed();
+    });
+
+    public virtual void OnUnityAdsDidFinish(string placementId, UnityShowResult showResult) => FrameThread.Run(() =>
+    {
+        if (!IsOwn(placementId)) return;
+        if (showResult == UnityShowResult.Skipped) baseOnFinish("AdvertUnityInterstitial Skipped");
+        else if (showResult != UnityShowResult.Failed) OnWatchedToTheEnd();
+        else baseOnError("AdvertUnityInterstitial Failed");
+    });
+
+    /// <summary>On the frame thread, when this placement's ad was shown to its end.</summary>
+    protected abstract void OnWatchedToTheEnd();
+
+    private bool IsOwn(string? placementId) => string.Equals(placementId, ID, StringComparison.Ordinal);
+}
