@@ -51,11 +51,11 @@ public sealed class AdNetworks
     public bool PlayerPresent { get; set; }
 
     /// <summary>Each network's state for tools: AdMob, TopOn, Unity.</summary>
-    public IReadOnlyList<INetworkInspector> Networks { get; }
+    public IReadOnlyList<INetworkMonitor> Networks { get; }
 
     /// <summary>The inspector of a network by its key ("Admob", "TopOn", "Unity").</summary>
     /// <exception cref="KeyNotFoundException">no network has that key.</exception>
-    public INetworkInspector Inspect(string network) =>
+    public INetworkMonitor Inspect(string network) =>
         Networks.FirstOrDefault(n => n.Name == network)
         ?? throw new KeyNotFoundException($"no ad network '{network}' (known: {string.Join(", ", Networks.Select(n => n.Name))})");
 

@@ -8,7 +8,7 @@ namespace Platform.Tests.Ads;
 public class AdNetworksTests
 {
     [Fact]
-    public void TheInspector_ShowsEachUnitsStateAndFillRate_AsItChanges()
+    public void TheMonitor_ShowsEachUnitsStateAndFillRate_AsItChanges()
     {
         using var bed = new AdTestBed("""
             { "Admob": { "fillRate": 0.75, "loadSeconds": 0.5, "closeButtonSeconds": 1, "autoCloseSeconds": 0,

@@ -17,7 +17,7 @@ namespace Platform.Ads.Simulation;
 /// callback that calls the network again schedules steps that run in the same update, so a
 /// callback due in frame N and everything it leads to happens in frame N.
 /// </remarks>
-internal abstract class SimulatedNetwork : INetworkInspector
+internal abstract class SimulatedNetwork : INetworkMonitor
 {
     // Callbacks that keep asking for more work in the same frame get cut off here.
     private const int MaxRoundsPerFrame = 64;

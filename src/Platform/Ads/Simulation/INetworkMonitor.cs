@@ -1,7 +1,7 @@
 namespace Platform.Ads.Simulation;
 
 /// <summary>What tools and debuggers see of a simulated network, and the one thing they may change.</summary>
-public interface INetworkInspector
+public interface INetworkMonitor
 {
     /// <summary>The network key: "Admob", "TopOn" or "Unity".</summary>
     string Name { get; }
