@@ -8,8 +8,9 @@ namespace Platform.Desktop.Rendering;
 
 /// <summary>
 /// Draws the 3D part of a frame: the active scene's camera and light over the objects of every
-/// loaded scene, then blob shadows under moving bodies, then see-through objects back to front,
-/// then particles.
+/// loaded scene (plain boxes and planes batched, round meshes as finely as their size on screen
+/// needs), then blob shadows under moving bodies, then see-through objects back to front, then
+/// particles.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
