@@ -12,7 +12,7 @@ namespace Platform.Desktop.Rendering;
 /// </summary>
 internal sealed class BlobShadows : IDisposable
 {
-    private const int Segments = 32;
+    private const int Segments = 16;
     private const float Darkness = 0.5f;
     /// <summary>Lifts the disc off the surface below so the two never fight over depth.</summary>
     private const float Lift = 0.012f;
@@ -20,6 +20,9 @@ internal sealed class BlobShadows : IDisposable
     private readonly BasicEffect _effect;
     private readonly VertexPositionColor[] _vertices;
     private readonly short[] _indices;
+    /// <summary>Every disc of the frame placed in the world, drawn in one call.</summary>
+    private VertexPositionColor[] _batch = new VertexPositionColor[64 * (1 + 2 * Segments)];
+    private int[] _batchIndices = new int[64 * 9 * Segments];
 
     public BlobShadows(GraphicsDevice device)
     {
@@ -58,11 +61,14 @@ internal sealed class BlobShadows : IDisposable
         device.RasterizerState = RasterizerState.CullNone;
         _effect.View = view;
         _effect.Projection = projection;
+        _effect.World = Matrix.Identity;
+        _effect.Alpha = 1f;
         var fall = new System.Numerics.Vector2(lighting.LightDirection.X, lighting.LightDirection.Z);
         if (fall.LengthSquared() > 1e-6f) fall = System.Numerics.Vector2.Normalize(fall);
-        foreach (var obj in casters)
+        int vertexCount = 0, indexCount = 0;
+        for (int c = 0; c < casters.Count; c++)
         {
-            var t = obj.Transform;
+            var t = casters[c].Transform;
             var p = t.Position;
             var scale = t.LossyScale;
             float size = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
@@ -70,12 +76,28 @@ internal sealed class BlobShadows : IDisposable
             // Over nothing (off the field, high in the air) there is no shadow to show.
             if (!ground.TryFind(p, out float surface) || p.Y - surface > size * 2f) continue;
             var centre = new Vector3(p.X + fall.X * size * 0.2f, surface + Lift, p.Z + fall.Y * size * 0.2f);
-            _effect.Alpha = FogFade(lighting, System.Numerics.Vector3.Distance(eye, p));
-            if (_effect.Alpha <= 0.01f) continue;
-            _effect.World = Matrix.CreateScale(radius, 1f, radius) * Matrix.CreateTranslation(centre);
-            _effect.CurrentTechnique.Passes[0].Apply();
-            device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _vertices.Length, _indices, 0, _indices.Length / 3);
+            float alpha = FogFade(lighting, System.Numerics.Vector3.Distance(eye, p));
+            if (alpha <= 0.01f) continue;
+            Reserve(vertexCount + _vertices.Length, indexCount + _indices.Length);
+            for (int i = 0; i < _vertices.Length; i++)
+            {
+                var v = _vertices[i];
+                var at = new Vector3(centre.X + v.Position.X * radius, centre.Y, centre.Z + v.Position.Z * radius);
+                _batch[vertexCount + i] = new VertexPositionColor(at, v.Color * alpha);
+            }
+            for (int i = 0; i < _indices.Length; i++) _batchIndices[indexCount + i] = vertexCount + _indices[i];
+            vertexCount += _vertices.Length;
+            indexCount += _indices.Length;
         }
+        if (indexCount == 0) return;
+        _effect.CurrentTechnique.Passes[0].Apply();
+        device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _batch, 0, vertexCount, _batchIndices, 0, indexCount / 3);
+    }
+
+    private void Reserve(int vertices, int indices)
+    {
+        if (vertices > _batch.Length) Array.Resize(ref _batch, Math.Max(_batch.Length * 2, vertices));
+        if (indices > _batchIndices.Length) Array.Resize(ref _batchIndices, Math.Max(_batchIndices.Length * 2, indices));
     }
 
     /// <summary>Shadows fade as the fog thickens, so far ones do not stay dark against the fog.</summary>

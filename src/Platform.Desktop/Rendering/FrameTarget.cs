@@ -43,7 +43,8 @@ internal sealed class FrameTarget(GraphicsDevice device, int preferredSamples = 
         device.SetRenderTarget(null);
         var pp = device.PresentationParameters;
         device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
-        device.Clear(Color.Black);
+        // Only a window larger than the frame (while a resize catches up) shows anything beside it.
+        if (pp.BackBufferWidth > _target.Width || pp.BackBufferHeight > _target.Height) device.Clear(Color.Black);
         _blit ??= new SpriteBatch(device);
         _blit.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         _blit.Draw(_target, Vector2.Zero, Color.White);

@@ -7,10 +7,26 @@ namespace Platform.Desktop.Rendering;
 internal sealed class GpuMeshes : IDisposable
 {
     private readonly Dictionary<Mesh, GpuMesh> _meshes = [];
+    private readonly Dictionary<Mesh, GpuMesh[]> _levels = [];
 
     public GpuMeshes(GraphicsDevice device)
     {
-        foreach (var mesh in Mesh.All) _meshes[mesh] = Upload(device, MeshShapes.Build(mesh));
+        foreach (var mesh in Mesh.All)
+        {
+            _meshes[mesh] = Upload(device, MeshShapes.Build(mesh));
+            if (!MeshDetail.HasLevels(mesh)) continue;
+            var levels = new GpuMesh[MeshShapes.CoarserLevels + 1];
+            levels[0] = _meshes[mesh];
+            for (int level = 1; level < levels.Length; level++) levels[level] = Upload(device, MeshShapes.Build(mesh, level));
+            _levels[mesh] = levels;
+        }
+    }
+
+    /// <summary>The mesh as finely as an object of this scale shows it <paramref name="pixelsPerUnit"/> pixels per world unit.</summary>
+    public GpuMesh Sized(Mesh mesh, float scale, float pixelsPerUnit)
+    {
+        if (!_levels.TryGetValue(mesh, out var levels)) return this[mesh];
+        return levels[MeshDetail.LevelFor(mesh, MeshDetail.BoundingRadius(mesh) * scale * pixelsPerUnit)];
     }
 
     public GpuMesh this[Mesh mesh] => _meshes.TryGetValue(mesh, out var m)
@@ -26,22 +42,23 @@ internal sealed class GpuMeshes : IDisposable
         vb.SetData(vertices);
         var ib = new IndexBuffer(device, IndexElementSize.SixteenBits, geometry.Indices.Length, BufferUsage.WriteOnly);
         ib.SetData(geometry.Indices);
-        return new GpuMesh(vb, ib, geometry.TriangleCount);
+        return new GpuMesh(vb, ib, geometry.TriangleCount, geometry);
     }
 
     public void Dispose()
     {
-        foreach (var m in _meshes.Values)
+        foreach (var m in _meshes.Values.Concat(_levels.Values.SelectMany(l => l.Skip(1))))
         {
             m.Vertices.Dispose();
             m.Indices.Dispose();
         }
         _meshes.Clear();
+        _levels.Clear();
     }
 }
 
-/// <summary>One mesh on the graphics device.</summary>
-internal sealed record GpuMesh(VertexBuffer Vertices, IndexBuffer Indices, int TriangleCount)
+/// <summary>One mesh on the graphics device, with the geometry it was made from for batching.</summary>
+internal sealed record GpuMesh(VertexBuffer Vertices, IndexBuffer Indices, int TriangleCount, MeshGeometry Geometry)
 {
     public void Draw(GraphicsDevice device)
     {

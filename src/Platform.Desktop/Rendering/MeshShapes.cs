@@ -14,6 +14,9 @@ internal static class MeshShapes
 
     public const int SphereRings = 32;
 
+    /// <summary>Segments around a whole ring at full detail.</summary>
+    public const int RingSegments = 96;
+
     public const float TorusRadius = 1f;
 
     public const float TorusTube = 0.16f;
@@ -21,14 +24,27 @@ internal static class MeshShapes
     /// <summary>The arc leaves out the quarter of the ring centred on −x.</summary>
     public const float ArcGapDegrees = 90f;
 
-    public static MeshGeometry Build(Mesh mesh)
+    /// <summary>Coarser versions of the round meshes (<see cref="MeshDetail"/>) beyond the full one.</summary>
+    public const int CoarserLevels = 2;
+
+    /// <summary>Tube segments of a torus at each level of detail.</summary>
+    private static readonly int[] TubeSegments = [16, 10, 6];
+
+    public static int TubeSegmentsAt(int level) => TubeSegments[level];
+
+    /// <summary>
+    /// The mesh's geometry; <paramref name="level"/> above 0 halves the segments of a round
+    /// mesh (sphere, ring, arc) once per level, for objects that cover few pixels.
+    /// </summary>
+    public static MeshGeometry Build(Mesh mesh, int level = 0)
     {
+        if (level < 0 || level > CoarserLevels) throw new ArgumentOutOfRangeException(nameof(level), level, $"levels of detail go from 0 to {CoarserLevels}");
         var b = new MeshBuilder();
         if (mesh == Mesh.Cube) Cube(b);
-        else if (mesh == Mesh.Sphere) Sphere(b, 0.5f, SphereSegments, SphereRings);
+        else if (mesh == Mesh.Sphere) Sphere(b, 0.5f, SphereSegments >> level, SphereRings >> level);
         else if (mesh == Mesh.Cylinder) Cylinder(b);
-        else if (mesh == Mesh.Ring) Torus(b, 0f, 360f, capEnds: false);
-        else if (mesh == Mesh.Arc) Torus(b, -180f + ArcGapDegrees / 2, 180f - ArcGapDegrees / 2, capEnds: true);
+        else if (mesh == Mesh.Ring) Torus(b, 0f, 360f, capEnds: false, level);
+        else if (mesh == Mesh.Arc) Torus(b, -180f + ArcGapDegrees / 2, 180f - ArcGapDegrees / 2, capEnds: true, level);
         else if (mesh == Mesh.Arrow) Arrow(b);
         else if (mesh == Mesh.Gem) Gem(b);
         else if (mesh == Mesh.SpikeBall) SpikeBall(b);
@@ -108,11 +124,11 @@ internal static class MeshShapes
     }
 
     /// <summary>A torus (or part of one) in the local x-y plane, from angle <paramref name="fromDegrees"/> to <paramref name="toDegrees"/> measured from +x towards +y.</summary>
-    private static void Torus(MeshBuilder b, float fromDegrees, float toDegrees, bool capEnds)
+    private static void Torus(MeshBuilder b, float fromDegrees, float toDegrees, bool capEnds, int level = 0)
     {
-        const int tubeSegments = 16;
+        int tubeSegments = TubeSegments[level];
         float from = fromDegrees * MathF.PI / 180f, to = toDegrees * MathF.PI / 180f;
-        int segments = Math.Max(8, (int)MathF.Ceiling(96 * (to - from) / MathF.Tau));
+        int segments = Math.Max(8, (int)MathF.Ceiling((RingSegments >> level) * (to - from) / MathF.Tau));
         Surface(b, segments, tubeSegments, (u, v) =>
         {
             float a = from + (to - from) * u, t = MathF.Tau * v;

@@ -15,18 +15,18 @@ internal sealed class ParticleRenderer(GpuMeshes meshes, SurfaceEffect surface) 
 
     public int DrawnParticles { get; private set; }
 
-    public void Draw(GraphicsDevice device, IReadOnlyList<Scene> scenes)
+    public void Draw(GraphicsDevice device, IReadOnlyList<Scene> scenes, in ScreenScale screen)
     {
         DrawnParticles = 0;
         device.RasterizerState = RenderStates.OutsideFaces;
         device.DepthStencilState = DepthStencilState.DepthRead;
         device.BlendState = BlendState.AlphaBlend;
-        DrawAll(device, scenes, glow: false);
+        DrawAll(scenes, screen, glow: false);
         device.BlendState = _additive;
-        DrawAll(device, scenes, glow: true);
+        DrawAll(scenes, screen, glow: true);
     }
 
-    private void DrawAll(GraphicsDevice device, IReadOnlyList<Scene> scenes, bool glow)
+    private void DrawAll(IReadOnlyList<Scene> scenes, in ScreenScale screen, bool glow)
     {
         for (int s = 0; s < scenes.Count; s++)
         {
@@ -36,15 +36,17 @@ internal sealed class ParticleRenderer(GpuMeshes meshes, SurfaceEffect surface) 
                 var emitter = emitters[e];
                 if (!emitter.HasPlayed || emitter.Settings.Glow != glow) continue;
                 if (emitter.Owner is not { IsDestroyed: false } owner || !owner.ActiveInHierarchy) continue;
-                var mesh = meshes[emitter.Settings.Mesh];
                 var finish = SceneRenderer.FinishOf(emitter.Settings.Mesh);
                 foreach (ref readonly var p in emitter.Particles)
                 {
                     var color = emitter.ColorOf(p);
                     if (color.A <= 0.004f) continue;
-                    var world = Matrix.CreateScale(emitter.SizeOf(p))
+                    float size = emitter.SizeOf(p);
+                    var position = p.Position.ToXna();
+                    var world = Matrix.CreateScale(size)
                         * Matrix.CreateFromQuaternion(ToXna(Core.Euler.ToQuaternion(p.Angles.X, p.Angles.Y, p.Angles.Z)))
-                        * Matrix.CreateTranslation(p.Position.ToXna());
+                        * Matrix.CreateTranslation(position);
+                    var mesh = meshes.Sized(emitter.Settings.Mesh, MathF.Abs(size), screen.At(position));
                     surface.Draw(mesh, world, color, 0f, unlit: glow, finish);
                     DrawnParticles++;
                 }

@@ -8,8 +8,9 @@ namespace Platform.Desktop.Rendering;
 
 /// <summary>
 /// Draws the 3D part of a frame: the active scene's camera and light over the objects of every
-/// loaded scene, then blob shadows under moving bodies, then see-through objects back to front,
-/// then particles.
+/// loaded scene (plain boxes and planes batched, round meshes as finely as their size on screen
+/// needs), then blob shadows under moving bodies, then see-through objects back to front, then
+/// particles.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -22,6 +23,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<(float Distance, SceneObject Object)> _transparent = [];
     private readonly List<SceneObject> _shadowCasters = [];
     private readonly ShadowGround _ground = new();
+    private readonly BoxBatches _boxes;
+    private ScreenScale _screen;
 
     public SceneRenderer(GraphicsDevice device)
     {
@@ -30,6 +33,7 @@ internal sealed class SceneRenderer : IDisposable
         _surface = new SurfaceEffect(device);
         _shadows = new BlobShadows(device);
         _particles = new ParticleRenderer(_meshes, _surface);
+        _boxes = new BoxBatches(_meshes);
     }
 
     /// <summary>Objects drawn in the last frame, for the frame-time readout and tests.</summary>
@@ -49,11 +53,13 @@ internal sealed class SceneRenderer : IDisposable
         var view = camera.ShakenViewMatrix.ToXna();
         var projection = camera.ProjectionMatrix.ToXna();
         _surface.BeginFrame(scene.Lighting, view, projection);
+        _screen.Set(view, projection, _device.Viewport.Height);
         Collect(engine.Scenes.LoadedScenes, camera.Position);
 
         _device.BlendState = BlendState.Opaque;
         _device.DepthStencilState = DepthStencilState.Default;
         _device.RasterizerState = RenderStates.OutsideFaces;
+        _boxes.Draw(_surface);
         foreach (var obj in _opaque) DrawObject(obj);
 
         _shadows.Draw(_shadowCasters, _ground, scene.Lighting, camera.Position, view, projection);
@@ -63,8 +69,8 @@ internal sealed class SceneRenderer : IDisposable
         _device.RasterizerState = RenderStates.OutsideFaces;
         foreach (var (_, obj) in _transparent) DrawObject(obj);
 
-        _particles.Draw(_device, engine.Scenes.LoadedScenes);
-        DrawnObjects = _opaque.Count + _transparent.Count;
+        _particles.Draw(_device, engine.Scenes.LoadedScenes, _screen);
+        DrawnObjects = _boxes.Count + _opaque.Count + _transparent.Count;
     }
 
     private void Collect(IReadOnlyList<Scene> scenes, System.Numerics.Vector3 eye)
@@ -73,6 +79,7 @@ internal sealed class SceneRenderer : IDisposable
         _transparent.Clear();
         _shadowCasters.Clear();
         _ground.Clear();
+        _boxes.Clear();
         for (int s = 0; s < scenes.Count; s++)
         {
             var objects = scenes[s].AllObjects;
@@ -82,6 +89,8 @@ internal sealed class SceneRenderer : IDisposable
                 if (obj.Renderer is not { Visible: true } renderer || obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
                 if (renderer.SharedMaterial.Color.A < 0.999f)
                     _transparent.Add((System.Numerics.Vector3.DistanceSquared(eye, obj.Transform.Position), obj));
+                else if (BoxBatches.Takes(renderer))
+                    _boxes.Add(obj, renderer);
                 else
                     _opaque.Add(obj);
                 if (obj.Body is not null && BlobShadows.Casts(renderer.Mesh)) _shadowCasters.Add(obj);
@@ -96,7 +105,10 @@ internal sealed class SceneRenderer : IDisposable
         var renderer = obj.Renderer!;
         var material = renderer.SharedMaterial;
         var world = obj.Transform.WorldMatrix.ToXna();
-        _surface.Draw(_meshes[renderer.Mesh], world, material.Color, material.Emission, material.Unlit, FinishOf(renderer.Mesh));
+        var scale = obj.Transform.LossyScale;
+        float size = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        var mesh = _meshes.Sized(renderer.Mesh, size, _screen.At(world.Translation));
+        _surface.Draw(mesh, world, material.Color, material.Emission, material.Unlit, FinishOf(renderer.Mesh));
     }
 
     internal static Finish FinishOf(Mesh mesh) =>

@@ -12,9 +12,10 @@ public class MeshShapesTests
 
     [Theory]
     [MemberData(nameof(MeshNames))]
-    public void Every_mesh_is_a_clean_triangle_list_facing_outwards(string name)
+    public void Every_mesh_is_a_clean_triangle_list_facing_outwards(string name) => AssertClean(name, Build(name));
+
+    private static void AssertClean(string name, MeshGeometry g)
     {
-        var g = Build(name);
         Assert.True(g.TriangleCount > 0);
         Assert.Equal(0, g.Indices.Length % 3);
         Assert.All(g.Indices, i => Assert.InRange(i, 0, g.Positions.Length - 1));
@@ -29,6 +30,52 @@ public class MeshShapesTests
             Assert.True(Vector3.Dot(face, normals) > 0, $"{name}: triangle {t / 3} is wound against its normals");
         }
     }
+
+    public static TheoryData<string, int> CoarserLevels()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var mesh in Mesh.All.Where(MeshDetail.HasLevels))
+            for (int level = 1; level <= MeshShapes.CoarserLevels; level++) data.Add(mesh.Name, level);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(CoarserLevels))]
+    public void Coarser_levels_of_round_meshes_are_clean_fill_the_same_bounds_and_use_fewer_triangles(string name, int level)
+    {
+        var mesh = Mesh.Find(name)!;
+        var full = MeshShapes.Build(mesh);
+        var finer = MeshShapes.Build(mesh, level - 1);
+        var coarse = MeshShapes.Build(mesh, level);
+        AssertClean($"{name} level {level}", coarse);
+        Assert.True(coarse.TriangleCount < finer.TriangleCount * 0.6f, $"{name} level {level}: {coarse.TriangleCount} triangles against {finer.TriangleCount}");
+        var (min, max) = (full.Positions.Aggregate(Vector3.Min), full.Positions.Aggregate(Vector3.Max));
+        var (cmin, cmax) = (coarse.Positions.Aggregate(Vector3.Min), coarse.Positions.Aggregate(Vector3.Max));
+        Assert.True(Vector3.Distance(min, cmin) < 0.05f && Vector3.Distance(max, cmax) < 0.05f, $"{name} level {level}: bounds {cmin}–{cmax} against {min}–{max}");
+    }
+
+    [Fact]
+    public void A_level_of_detail_outside_the_range_is_refused()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => MeshShapes.Build(Mesh.Sphere, MeshShapes.CoarserLevels + 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => MeshShapes.Build(Mesh.Sphere, -1));
+    }
+
+    [Theory]
+    // mesh, radius on screen in pixels, level expected: the coarsest whose outline stays within half a pixel
+    [InlineData("sphere", 400f, 0)]
+    [InlineData("sphere", 100f, 0)]
+    [InlineData("sphere", 30f, 1)]
+    [InlineData("sphere", 10f, 2)]
+    [InlineData("ring", 300f, 0)]
+    [InlineData("ring", 50f, 1)]
+    [InlineData("arc", 20f, 2)]
+    [InlineData("cube", 1f, 0)]
+    [InlineData("spikeball", 1f, 0)]
+    [InlineData("sphere", float.NaN, 0)]
+    [InlineData("sphere", float.PositiveInfinity, 0)]
+    public void Round_meshes_lose_detail_only_where_the_outline_stays_smooth(string name, float pixelRadius, int level) =>
+        Assert.Equal(level, MeshDetail.LevelFor(Mesh.Find(name)!, pixelRadius));
 
     [Theory]
     // name, min corner, max corner of the shape's bounds

@@ -137,6 +137,41 @@ public class SceneRenderingTests
         Check("glass", () => Assert.True(Distance(frame[cx, cy], 0.55f, 0.75f, 0.65f) < 0.03f, $"half-transparent white over the background is {frame[cx, cy]}"), ("frame", frame));
     }
 
+    [Fact]
+    public void Boxes_drawn_together_light_as_each_drawn_on_its_own()
+    {
+        // Fully opaque boxes share one draw; a hair of transparency draws each on its own.
+        static string Boxes(string alpha) => $$"""
+            { "name": "Red", "mesh": "cube", "material": { "color": [0.9, 0.3, 0.2{{alpha}}] }, "position": [-2.5, 1.5, 0], "scale": [1.5, 1.5, 1.5], "rotation": [20, 30, 0] },
+            { "name": "Glowing", "mesh": "cube", "material": { "color": [0.2, 0.4, 0.9{{alpha}}], "emission": 0.5 }, "position": [2.5, 1.5, 0], "scale": [1.5, 1.5, 1.5], "rotation": [-15, 40, 10] },
+            { "name": "Beam", "mesh": "cube", "material": { "color": [0.9, 0.9, 0.9{{alpha}}] }, "position": [0, -1.5, 0], "scale": [5, 0.8, 1], "rotation": [0, 0, 25] },
+            { "name": "Floor", "mesh": "plane", "material": { "color": [0.3, 0.8, 0.4{{alpha}}] }, "position": [0, -3.5, 3], "scale": [12, 1, 12], "rotation": [-60, 0, 0] }
+            """;
+        const string light = "[0.4, -0.6, 0.7]";
+        const string fog = """ "fog": { "color": [0.6, 0.6, 0.7], "start": 5, "end": 40 }, """;
+        Scene? scene = null;
+        FramePixels Draw(string alpha)
+        {
+            using var game = new RenderedGame();
+            scene = game.Load(SceneJson(Boxes(alpha), light, fog));
+            return game.Frame();
+        }
+        var together = Draw("");
+        var alone = Draw(", 0.998");
+        // The middle of each box's nearest face, and a point of the floor.
+        var probes = new[] { new Vector3(-2.5f, 1.5f, -0.6f), new Vector3(2.5f, 1.5f, -0.6f), new Vector3(0, -1.5f, -0.5f), new Vector3(-4f, -4.5f, 1f) };
+        var background = new Microsoft.Xna.Framework.Color(0.1f, 0.5f, 0.3f);
+        Check("boxes-together", () =>
+        {
+            foreach (var probe in probes)
+            {
+                var (x, y) = ScreenOf(scene!, probe);
+                Assert.False(Near(together[x, y], background, 6), $"probe {probe} at ({x}, {y}) shows the background");
+                Assert.True(Near(together[x, y], alone[x, y], 6), $"at ({x}, {y}) the batched box is {together[x, y]}, drawn alone {alone[x, y]}");
+            }
+        }, ("together", together), ("alone", alone));
+    }
+
     public static TheoryData<string, Action<Scene>> HiddenObjects => new()
     {
         { "inactive", s => s.Find("Cube")!.SetActive(false) },
