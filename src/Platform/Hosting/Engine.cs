@@ -252,7 +252,7 @@ public sealed class Engine : IDisposable
             Time.InPhysicsStep = true;
             try
             {
-                foreach (var s in Scenes.LoadedScenes) ForEachRunning(s, static b => b.OnPhysicsStep());
+                foreach (var s in Scenes.LoadedScenes) ForEachRunning(s, BehaviourHooks.PhysicsStep, static b => b.OnPhysicsStep());
                 if (scene is not null)
                 {
                     scene.Physics.Step(step);
@@ -272,7 +272,7 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < behaviours.Count; i++)
         {
             var b = behaviours[i];
-            if (!b.HasStarted || b.IsDestroyed) continue;
+            if ((b.Hooks & BehaviourHooks.FirstContact) == 0 || !b.HasStarted || b.IsDestroyed) continue;
             try
             {
                 b.OnFirstContact(in contact);
@@ -301,7 +301,7 @@ public sealed class Engine : IDisposable
                 Invoke(b, static x => x.OnStart());
             }
         }
-        foreach (var scene in Scenes.LoadedScenes) ForEachRunning(scene, static b => b.OnFrame());
+        foreach (var scene in Scenes.LoadedScenes) ForEachRunning(scene, BehaviourHooks.Frame, static b => b.OnFrame());
     }
 
     private void LateUpdate(float delta)
@@ -314,7 +314,7 @@ public sealed class Engine : IDisposable
         }
         foreach (var scene in Scenes.LoadedScenes)
         {
-            ForEachRunning(scene, static b => b.OnLateFrame());
+            ForEachRunning(scene, BehaviourHooks.LateFrame, static b => b.OnLateFrame());
             scene.UpdateEmitters(delta);
         }
         Scenes.ActiveScene?.Camera.Shake.Update(delta);
@@ -333,15 +333,18 @@ public sealed class Engine : IDisposable
         Scenes.PerformRequestedLoad();
     }
 
-    /// <summary>Calls a method on every started behaviour of active objects, in the order they joined the scene.</summary>
-    private void ForEachRunning(Scene scene, Action<Behaviour> call)
+    /// <summary>
+    /// Calls a method on every started behaviour of active objects, in the order they joined the
+    /// scene; behaviours whose type leaves the method empty (<paramref name="hook"/>) are skipped.
+    /// </summary>
+    private void ForEachRunning(Scene scene, BehaviourHooks hook, Action<Behaviour> call)
     {
         var behaviours = scene.Behaviours;
         int count = behaviours.Count;
         for (int i = 0; i < count && i < behaviours.Count; i++)
         {
             var b = behaviours[i];
-            if (!b.HasStarted || b.IsDestroyed || !b.SceneObject.ActiveInHierarchy) continue;
+            if ((b.Hooks & hook) == 0 || !b.HasStarted || b.IsDestroyed || !b.SceneObject.ActiveInHierarchy) continue;
             Invoke(b, call);
         }
     }
