@@ -381,6 +381,8 @@ public sealed class Engine : IDisposable
     public void Dispose()
     {
         Scenes.UnloadAll();
+        // Reported events are on file already; a power cut soon after the end should not lose them either.
+        (_nativeHost as DesktopNativeHost)?.FlushAnalytics();
         _web?.Dispose();
         if (Current == this) Current = null;
     }
