@@ -191,6 +191,7 @@ public sealed class Engine : IDisposable
     {
         if (!(deltaSeconds >= 0)) deltaSeconds = 0;
         Time.BeginFrame(deltaSeconds);
+        _ads?.BeginFrame(deltaSeconds);
 
         PollInput();
         MainThread.Drain();
