@@ -287,13 +287,18 @@ public sealed class Engine : IDisposable
         foreach (var scene in Scenes.LoadedScenes)
         {
             scene.WakePending();
-            var behaviours = scene.Behaviours;
+            var unstarted = scene.Roster.Unstarted;
             _startQueue.Clear();
-            for (int i = 0; i < behaviours.Count; i++)
+            for (int i = 0; i < unstarted.Count; i++)
             {
-                var b = behaviours[i];
+                var b = unstarted[i];
+                if (b.HasStarted || b.IsDestroyed)
+                {
+                    unstarted.RemoveAt(i--);
+                    continue;
+                }
                 // An object destroyed before its first frame never starts.
-                if (!b.HasStarted && b.IsAwake && !b.IsDestroyed && !b.SceneObject.IsMarkedForDestruction && b.SceneObject.ActiveInHierarchy) _startQueue.Add(b);
+                if (b.IsAwake && !b.SceneObject.IsMarkedForDestruction && b.SceneObject.ActiveInHierarchy) _startQueue.Add(b);
             }
             foreach (var b in _startQueue)
             {
@@ -340,12 +345,12 @@ public sealed class Engine : IDisposable
     /// </summary>
     private void ForEachRunning(Scene scene, BehaviourHooks hook, Action<Behaviour> call)
     {
-        var behaviours = scene.Behaviours;
+        var behaviours = scene.Roster.With(hook);
         int count = behaviours.Count;
         for (int i = 0; i < count && i < behaviours.Count; i++)
         {
             var b = behaviours[i];
-            if ((b.Hooks & hook) == 0 || !b.HasStarted || b.IsDestroyed || !b.SceneObject.ActiveInHierarchy) continue;
+            if (!b.HasStarted || b.IsDestroyed || !b.SceneObject.ActiveInHierarchy) continue;
             Invoke(b, call);
         }
     }
