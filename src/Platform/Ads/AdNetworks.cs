@@ -59,6 +59,14 @@ public sealed class AdNetworks
         Networks.FirstOrDefault(n => n.Name == network)
         ?? throw new KeyNotFoundException($"no ad network '{network}' (known: {string.Join(", ", Networks.Select(n => n.Name))})");
 
+    /// <summary>Tells the networks a frame begins; the engine calls it first thing in a frame.</summary>
+    internal void BeginFrame(float deltaSeconds)
+    {
+        _admob.BeginFrame(deltaSeconds);
+        _topOn.BeginFrame(deltaSeconds);
+        _unity.BeginFrame(deltaSeconds);
+    }
+
     /// <summary>Advances the networks by one frame; the engine calls it on the frame thread.</summary>
     internal void Update(float deltaSeconds)
     {

@@ -30,6 +30,11 @@ public abstract class Behaviour
 {
     private SceneObject? _owner;
 
+    protected Behaviour() => Hooks = BehaviourHookScan.Of(GetType());
+
+    /// <summary>The repeated calls this behaviour's type has code for; the frame loop skips the others.</summary>
+    internal BehaviourHooks Hooks { get; }
+
     /// <summary>The object this behaviour sits on.</summary>
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
 

@@ -11,12 +11,19 @@ namespace Platform.Host;
 /// <c>{"time", "vendor", "name", "param"}</c>, appended to a file in the data folder.
 /// </summary>
 /// <remarks>
-/// A line is written whole with one append write, '\n' included, and flushed to disk before
-/// <see cref="Append"/> returns, so a crash leaves at most the last line torn. Every append opens
-/// the file exclusively, and a last line without its '\n' (left by a kill mid-write) is first
-/// cut off and kept in the <c>.torn</c> file beside it, so the next line starts clean. The
-/// file is closed between events: readers and a second game on the same folder only wait out
-/// one write.
+/// A line is written whole with one append write, '\n' included, before <see cref="Append"/>
+/// returns, so a killed process leaves every event but the one being written, and at most that
+/// last line torn. Every append opens the file exclusively, and a last line without its '\n'
+/// (left by a kill mid-write) is first cut off and kept in the <c>.torn</c> file beside it, so
+/// the next line starts clean. The file is closed between events: readers and a second game on
+/// the same folder only wait out one write.
+/// <para>
+/// The flush to disk, which protects the lines against a power cut and costs far more than the
+/// write, runs on a pool thread right after each write (see <see cref="BackgroundDiskFlush"/>),
+/// so the game's frame does not wait for the disk; <see cref="Flush"/> waits for it, as the
+/// engine does when it ends. Where that is not possible (Windows) each append flushes before it
+/// returns.
+/// </para>
 /// </remarks>
 internal sealed class AnalyticsInbox
 {
@@ -34,6 +41,7 @@ internal sealed class AnalyticsInbox
 
     private readonly object _gate = new();
     private readonly ILog _log;
+    private readonly BackgroundDiskFlush? _flush;
     private bool _failing;
 
     /// <param name="path">The inbox file; null writes nothing.</param>
@@ -43,6 +51,7 @@ internal sealed class AnalyticsInbox
         ArgumentNullException.ThrowIfNull(log);
         FilePath = path is null ? null : Path.GetFullPath(path);
         _log = log;
+        if (FilePath is not null && BackgroundDiskFlush.IsSupported) _flush = new BackgroundDiskFlush(FilePath, log);
     }
 
     public string? FilePath { get; }
@@ -74,6 +83,7 @@ internal sealed class AnalyticsInbox
             try
             {
                 WriteLine(FilePath, line);
+                _flush?.Request();
                 if (_failing)
                 {
                     _failing = false;
@@ -91,6 +101,9 @@ internal sealed class AnalyticsInbox
         }
     }
 
+    /// <summary>Waits until every line appended so far is flushed to disk; false when <paramref name="timeout"/> ran out first.</summary>
+    public bool Flush(TimeSpan timeout) => _flush?.WaitUntilFlushed(timeout) ?? true;
+
     private void WriteLine(string path, byte[] line)
     {
         string? folder = Path.GetDirectoryName(path);
@@ -102,7 +115,7 @@ internal sealed class AnalyticsInbox
         try
         {
             stream.Write(line);
-            stream.Flush(flushToDisk: true);
+            if (_flush is null) stream.Flush(flushToDisk: true);
         }
         catch
         {

@@ -65,6 +65,20 @@ public sealed class DesktopNativeHost : INativeBridge
     /// <summary>The analytics file, or null when the engine has no data folder.</summary>
     public string? AnalyticsFilePath => _inbox.FilePath;
 
+    /// <summary>How long <see cref="FlushAnalytics"/> waits for the disk at most.</summary>
+    public static TimeSpan FlushWait => TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Waits until every event reported so far is flushed to disk (each is written to the file
+    /// before its report returns; the flush follows on a pool thread). The engine calls it when
+    /// it ends. A disk that takes longer than <see cref="FlushWait"/> is one warning line.
+    /// </summary>
+    public void FlushAnalytics()
+    {
+        if (!_inbox.Flush(FlushWait))
+            _engine.Log.Write(LogSeverity.Warning, $"analytics file '{_inbox.FilePath}' was not flushed to disk within {FlushWait.TotalSeconds:0} s");
+    }
+
     /// <summary>The latest events received (at most <see cref="KeptEvents"/>), oldest first; a snapshot.</summary>
     public IReadOnlyList<AnalyticsEvent> Events
     {

@@ -191,6 +191,7 @@ public sealed class Engine : IDisposable
     {
         if (!(deltaSeconds >= 0)) deltaSeconds = 0;
         Time.BeginFrame(deltaSeconds);
+        _ads?.BeginFrame(deltaSeconds);
 
         PollInput();
         MainThread.Drain();
@@ -252,7 +253,7 @@ public sealed class Engine : IDisposable
             Time.InPhysicsStep = true;
             try
             {
-                foreach (var s in Scenes.LoadedScenes) ForEachRunning(s, static b => b.OnPhysicsStep());
+                foreach (var s in Scenes.LoadedScenes) ForEachRunning(s, BehaviourHooks.PhysicsStep, static b => b.OnPhysicsStep());
                 if (scene is not null)
                 {
                     scene.Physics.Step(step);
@@ -272,7 +273,7 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < behaviours.Count; i++)
         {
             var b = behaviours[i];
-            if (!b.HasStarted || b.IsDestroyed) continue;
+            if ((b.Hooks & BehaviourHooks.FirstContact) == 0 || !b.HasStarted || b.IsDestroyed) continue;
             try
             {
                 b.OnFirstContact(in contact);
@@ -286,13 +287,18 @@ public sealed class Engine : IDisposable
         foreach (var scene in Scenes.LoadedScenes)
         {
             scene.WakePending();
-            var behaviours = scene.Behaviours;
+            var unstarted = scene.Roster.Unstarted;
             _startQueue.Clear();
-            for (int i = 0; i < behaviours.Count; i++)
+            for (int i = 0; i < unstarted.Count; i++)
             {
-                var b = behaviours[i];
+                var b = unstarted[i];
+                if (b.HasStarted || b.IsDestroyed)
+                {
+                    unstarted.RemoveAt(i--);
+                    continue;
+                }
                 // An object destroyed before its first frame never starts.
-                if (!b.HasStarted && b.IsAwake && !b.IsDestroyed && !b.SceneObject.IsMarkedForDestruction && b.SceneObject.ActiveInHierarchy) _startQueue.Add(b);
+                if (b.IsAwake && !b.SceneObject.IsMarkedForDestruction && b.SceneObject.ActiveInHierarchy) _startQueue.Add(b);
             }
             foreach (var b in _startQueue)
             {
@@ -301,7 +307,7 @@ public sealed class Engine : IDisposable
                 Invoke(b, static x => x.OnStart());
             }
         }
-        foreach (var scene in Scenes.LoadedScenes) ForEachRunning(scene, static b => b.OnFrame());
+        foreach (var scene in Scenes.LoadedScenes) ForEachRunning(scene, BehaviourHooks.Frame, static b => b.OnFrame());
     }
 
     private void LateUpdate(float delta)
@@ -314,7 +320,7 @@ public sealed class Engine : IDisposable
         }
         foreach (var scene in Scenes.LoadedScenes)
         {
-            ForEachRunning(scene, static b => b.OnLateFrame());
+            ForEachRunning(scene, BehaviourHooks.LateFrame, static b => b.OnLateFrame());
             scene.UpdateEmitters(delta);
         }
         Scenes.ActiveScene?.Camera.Shake.Update(delta);
@@ -333,10 +339,13 @@ public sealed class Engine : IDisposable
         Scenes.PerformRequestedLoad();
     }
 
-    /// <summary>Calls a method on every started behaviour of active objects, in the order they joined the scene.</summary>
-    private void ForEachRunning(Scene scene, Action<Behaviour> call)
+    /// <summary>
+    /// Calls a method on every started behaviour of active objects, in the order they joined the
+    /// scene; behaviours whose type leaves the method empty (<paramref name="hook"/>) are skipped.
+    /// </summary>
+    private void ForEachRunning(Scene scene, BehaviourHooks hook, Action<Behaviour> call)
     {
-        var behaviours = scene.Behaviours;
+        var behaviours = scene.Roster.With(hook);
         int count = behaviours.Count;
         for (int i = 0; i < count && i < behaviours.Count; i++)
         {
@@ -378,6 +387,8 @@ public sealed class Engine : IDisposable
     public void Dispose()
     {
         Scenes.UnloadAll();
+        // Reported events are on file already; a power cut soon after the end should not lose them either.
+        (_nativeHost as DesktopNativeHost)?.FlushAnalytics();
         _web?.Dispose();
         if (Current == this) Current = null;
     }

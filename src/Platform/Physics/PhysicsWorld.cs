@@ -107,6 +107,7 @@ public sealed class PhysicsWorld : IDisposable
             native.Restitution = body.Restitution;
             native.Friction = body.Friction;
             body.SyncedVersion = -1;
+            body.AsleepAtPull = false;
             native.Velocity = ToJ(velocity);
             native.AngularVelocity = ToJ(spin);
             _bodies.Add(body);
@@ -275,6 +276,12 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var body in _bodies)
         {
             if (body.Native is not { } n || body.Owner is not { } owner) continue;
+            // A body asleep since the last pull has not moved, and its transform still holds what
+            // that pull wrote (unless code moved it, or a parent moved under it).
+            bool asleep = !n.IsActive;
+            bool stillAsleep = asleep && body.AsleepAtPull && body.SyncedVersion == owner.Transform.Version && owner.Transform.Parent is null;
+            body.AsleepAtPull = asleep;
+            if (stillAsleep) continue;
             if (!body.IsKinematic)
             {
                 owner.Transform.Position = ToVector(n.Position);

@@ -24,6 +24,9 @@ public sealed class RigidBody
 
     internal int SyncedVersion { get; set; } = -1;
 
+    /// <summary>Whether the engine body was asleep when its pose was last copied to the transform.</summary>
+    internal bool AsleepAtPull { get; set; }
+
     internal void Attach(SceneObject owner)
     {
         if (Owner is not null) throw new InvalidOperationException("a rigid body belongs to one object");

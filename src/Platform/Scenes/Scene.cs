@@ -16,7 +16,7 @@ public sealed class Scene : IDisposable
     private readonly List<SceneObject> _all = [];
     private readonly Dictionary<string, List<SceneObject>> _byTag = [];
     private readonly List<SceneObject> _toDestroy = [];
-    private readonly List<Behaviour> _behaviours = [];
+    private readonly BehaviourRoster _behaviours = new();
     private readonly List<Behaviour> _pendingWake = [];
     private readonly List<ParticleEmitter> _emitters = [];
     private uint _spawnCount;
@@ -53,7 +53,10 @@ public sealed class Scene : IDisposable
     /// <summary>Every object of the scene that is not destroyed, parents before children.</summary>
     public IReadOnlyList<SceneObject> AllObjects => _all;
 
-    internal IReadOnlyList<Behaviour> Behaviours => _behaviours;
+    internal IReadOnlyList<Behaviour> Behaviours => _behaviours.All;
+
+    /// <summary>The behaviours with the lists the frame loop walks.</summary>
+    internal BehaviourRoster Roster => _behaviours;
 
     /// <summary>Adds an object (and its children) at the top of the tree.</summary>
     public SceneObject Add(SceneObject obj)

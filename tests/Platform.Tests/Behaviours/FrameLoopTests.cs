@@ -236,4 +236,49 @@ public class FrameLoopTests
         Assert.Equal(1, journal.Count(j => j.StartsWith("r.start")));
         Assert.Equal(["r.frame@4", "r.frame@6"], journal.Where(j => j.StartsWith("r.frame")));
     }
+    // Each overrides one repeated call, some through a base class; the loop skips only empty ones.
+    private class LateOnly : Behaviour
+    {
+        public List<string> Journal { get; init; } = [];
+
+        public string Label { get; init; } = "";
+
+        protected internal override void OnLateFrame() => Journal.Add($"{Label}.late");
+    }
+
+    private sealed class LateFromBase : LateOnly;
+
+    private abstract class StepBase : Behaviour
+    {
+        public List<string> Journal { get; init; } = [];
+
+        protected internal override void OnPhysicsStep() => Journal.Add("s.step");
+    }
+
+    private sealed class StepAndFrame : StepBase
+    {
+        protected internal override void OnFrame() => Journal.Add("s.frame");
+    }
+
+    private sealed class Silent : Behaviour;
+
+    [Fact]
+    public void Behaviours_GetTheRepeatedCallsTheirTypesOrBasesOverride_InJoinOrder()
+    {
+        using var t = new TestEngine();
+        var scene = t.EmptyScene();
+        var journal = new List<string>();
+        t.Add(scene, "a", new LateOnly { Journal = journal, Label = "a" });
+        t.Add(scene, "quiet", new Silent());
+        t.Add(scene, "s", new StepAndFrame { Journal = journal });
+        t.Add(scene, "b", new LateFromBase { Journal = journal, Label = "b" });
+        t.Add(scene, "r", new Recorder { Journal = journal });
+
+        t.Step(2);
+
+        Assert.Equal(
+            ["r.wake", "r.start@1", "s.frame", "r.frame@1", "a.late", "b.late", "r.late@1",
+             "s.step", "r.step@2", "s.frame", "r.frame@2", "a.late", "b.late", "r.late@2"],
+            journal);
+    }
 }

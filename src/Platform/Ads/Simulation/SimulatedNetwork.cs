@@ -75,23 +75,46 @@ internal abstract class SimulatedNetwork : INetworkMonitor
         lock (Gate) return Book.Snapshot(_fillOverride);
     }
 
+    /// <summary>
+    /// Called when a frame of <paramref name="deltaSeconds"/> begins: when a step comes due in it,
+    /// a worker thread is woken now for the callbacks it may raise at the update.
+    /// </summary>
+    public void BeginFrame(float deltaSeconds)
+    {
+        bool due;
+        lock (Gate) due = _timeline.HasDue(Now + deltaSeconds);
+        if (due) _raiser.StandBy();
+    }
+
     /// <summary>Advances the network by one frame; on the frame thread only.</summary>
     public void Update(float deltaSeconds)
     {
-        lock (Gate) Now += deltaSeconds;
-        for (int round = 0; round < MaxRoundsPerFrame; round++)
+        try
         {
-            Action[] batch;
             lock (Gate)
             {
-                while (_timeline.TryTakeDue(Now, out var step)) step();
-                if (_outbox.Count == 0) return;
-                batch = [.. _outbox];
-                _outbox.Clear();
+                Now += deltaSeconds;
+                // Most frames: nothing due, nothing to raise; one look under the lock.
+                if (!_timeline.HasDue(Now) && _outbox.Count == 0) return;
             }
-            _raiser.Raise(batch);
+            for (int round = 0; round < MaxRoundsPerFrame; round++)
+            {
+                Action[] batch;
+                lock (Gate)
+                {
+                    while (_timeline.TryTakeDue(Now, out var step)) step();
+                    if (_outbox.Count == 0) return;
+                    batch = [.. _outbox];
+                    _outbox.Clear();
+                }
+                _raiser.Raise(batch);
+            }
+            Log.Write(LogSeverity.Warning, $"{Name}: callbacks kept asking for more in one frame; the rest waits for the next frame");
         }
-        Log.Write(LogSeverity.Warning, $"{Name}: callbacks kept asking for more in one frame; the rest waits for the next frame");
+        finally
+        {
+            _raiser.EndStandby();
+        }
     }
 
     /// <summary>The behaviour of a unit, with a live fill rate over the settings. Under <see cref="Gate"/>.</summary>

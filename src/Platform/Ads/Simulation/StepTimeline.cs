@@ -22,6 +22,9 @@ internal sealed class StepTimeline
         _steps.Insert(i, entry);
     }
 
+    /// <summary>Whether a step is due at <paramref name="now"/>.</summary>
+    public bool HasDue(double now) => _steps.Count > 0 && _steps[0].Due <= now + Tolerance;
+
     /// <summary>Takes the first step due at <paramref name="now"/>, if any.</summary>
     public bool TryTakeDue(double now, out Action step)
     {
