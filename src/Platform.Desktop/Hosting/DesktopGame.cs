@@ -47,6 +47,7 @@ internal sealed class DesktopGame : Game
     private bool _ranFrame;
     private bool _exitAfterDraw;
     private bool _resizing;
+    private bool _looping;
     private (int Width, int Height) _windowedSize;
 
     public DesktopGame(Engine engine, WindowSettings settings, ILog log)
@@ -113,6 +114,13 @@ internal sealed class DesktopGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        // MonoGame updates once before its loop starts, and nothing is drawn after that update: an
+        // engine frame run there would never be shown (a one-frame run would close undrawn).
+        if (!_looping)
+        {
+            _looping = true;
+            return;
+        }
         if (_settings.PaceFrames) _pacer.WaitForNextFrame();
         double now = _clock.Elapsed.TotalSeconds;
         double real = now - _lastUpdate;

@@ -79,19 +79,24 @@ public sealed class DesktopHostTests : IDisposable
         Assert.Contains(_log.Lines, l => l.Line.Contains("Screenshot of frame 2 saved"));
     }
 
-    [Fact]
-    public void A_numbered_screenshot_shows_that_very_frame()
+    [Theory]
+    [InlineData(3, 5)]
+    // The very first frame is drawn too, also when it is the only one.
+    [InlineData(1, 2)]
+    [InlineData(1, 1)]
+    public void A_numbered_screenshot_shows_that_very_frame(int shot, int frames)
     {
-        var options = new LaunchOptions { Offscreen = true, Frames = 5, ScreenshotsAt = [new(3, PathOf("three.png"))], Screenshot = PathOf("five.png") };
+        var options = new LaunchOptions { Offscreen = true, Frames = frames, ScreenshotsAt = [new(shot, PathOf("numbered.png"))], Screenshot = PathOf("last.png") };
         using var bundle = Bundle(options);
         var painter = new Platform.Scenes.SceneObject("Painter");
         painter.AddBehaviour(new BackgroundByFrame());
         bundle.Engine.Scenes.ActiveScene!.Add(painter);
         Assert.Equal(0, DesktopHost.Run(bundle, options, App, new StringWriter()));
-        using var three = Image.Load<Rgba32>(PathOf("three.png"));
-        using var five = Image.Load<Rgba32>(PathOf("five.png"));
-        Assert.Equal(BackgroundByFrame.RedOf(3), three[0, 0].R);
-        Assert.Equal(BackgroundByFrame.RedOf(5), five[0, 0].R);
+        Assert.Equal(frames, bundle.Engine.Time.FrameCount);
+        using var numbered = Image.Load<Rgba32>(PathOf("numbered.png"));
+        using var last = Image.Load<Rgba32>(PathOf("last.png"));
+        Assert.Equal(BackgroundByFrame.RedOf(shot), numbered[0, 0].R);
+        Assert.Equal(BackgroundByFrame.RedOf(frames), last[0, 0].R);
     }
 
     [Fact]
