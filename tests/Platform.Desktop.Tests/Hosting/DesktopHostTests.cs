@@ -176,12 +176,57 @@ public sealed class DesktopHostTests : IDisposable
     }
 
     [Fact]
+    public void An_engine_made_while_the_window_opens_runs_on_the_window_thread()
+    {
+        var options = new LaunchOptions { Offscreen = true, Frames = 3, Screenshot = PathOf("made.png") };
+        EngineBundle? bundle = null;
+        int loadThread = 0;
+        try
+        {
+            int code = DesktopHost.Run(() =>
+            {
+                loadThread = Environment.CurrentManagedThreadId;
+                return bundle = Bundle(options);
+            }, options, App, new StringWriter());
+            Assert.Equal(0, code);
+            Assert.NotEqual(Environment.CurrentManagedThreadId, loadThread);
+            Assert.Equal(3, bundle!.Engine.Time.FrameCount);
+            // Work handed to the frame loop from here on belongs to this thread, which drew the frames.
+            Assert.True(bundle.Engine.MainThread.IsOwnerThread);
+            Assert.True(File.Exists(PathOf("made.png")));
+        }
+        finally
+        {
+            bundle?.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_load_that_gives_no_engine_ends_the_run_undrawn_with_its_exit_code()
+    {
+        var options = new LaunchOptions { Offscreen = true, Frames = 3, Screenshot = PathOf("none.png") };
+        var error = new StringWriter();
+        Assert.Equal(DesktopHost.NotLoadedExitCode, DesktopHost.Run(() => null, options, App, error));
+        Assert.Equal("", error.ToString());
+        Assert.False(File.Exists(PathOf("none.png")));
+    }
+
+    [Fact]
+    public void A_load_that_throws_has_its_exception_rethrown_once_the_window_is_closed()
+    {
+        var options = new LaunchOptions { Offscreen = true, Frames = 3 };
+        var thrown = Assert.Throws<FormatException>(() =>
+            DesktopHost.Run(() => throw new FormatException("bad timeline"), options, App, new StringWriter()));
+        Assert.Equal("bad timeline", thrown.Message);
+    }
+
+    [Fact]
     public void Without_a_display_the_run_is_one_line_naming_the_offscreen_command()
     {
         var options = new LaunchOptions();
         using var bundle = Bundle(options);
         var error = new StringWriter();
-        int code = DesktopHost.Run(bundle, options, App, error, _ => null);
+        int code = DesktopHost.Run(() => bundle, options, App, error, _ => null);
         if (!DisplayCheck.PlatformNeedsDisplayServer)
         {
             Assert.Equal("", error.ToString());
