@@ -60,19 +60,35 @@ public static class Program
             Console.Error.WriteLine(problem);
             return DesktopHost.NoDisplayExitCode;
         }
-        using var bundle = EngineFactory.Create(GameAssets.Definition(), options, headless: false);
-        var engine = bundle.Engine.MakeCurrent();
+        EngineBundle? bundle = null;
+        try
+        {
+            // The engine is made and its first scene loaded while the window and its graphics device open.
+            return DesktopHost.Run(() =>
+            {
+                bundle = EngineFactory.Create(GameAssets.Definition(), options, headless: false);
+                return LoadFirstScene(bundle.Engine.MakeCurrent(), options, bundle.Timeline) ? bundle : null;
+            }, options, App);
+        }
+        finally
+        {
+            bundle?.Dispose();
+        }
+    }
+
+    /// <summary>Loads the scene the window starts in; false, having said why, when there is none.</summary>
+    private static bool LoadFirstScene(Platform.Hosting.Engine engine, LaunchOptions options, Platform.Input.InputTimeline? timeline)
+    {
         // F2 toggles the mediation debugger.
         NuboDebugger.Install(engine);
         // A replayed session starts where it was recorded.
-        var scene = options.Scene ?? bundle.Timeline?.Scene;
+        var scene = options.Scene ?? timeline?.Scene;
         if (engine.Scenes.BuildOrder.Count == 0 && scene is null)
         {
             Console.Error.WriteLine("The build order lists no scenes; add the boot scene to assets/scenes/build-order.txt");
-            return 3;
+            return false;
         }
         scene ??= engine.Scenes.BuildOrder[0];
-        if (!engine.Scenes.LoadSceneNow(scene)) return 3;
-        return DesktopHost.Run(bundle, options, App);
+        return engine.Scenes.LoadSceneNow(scene);
     }
 }

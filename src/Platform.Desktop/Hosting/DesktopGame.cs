@@ -14,6 +14,9 @@ using Platform.Logging;
 
 namespace Platform.Desktop.Hosting;
 
+/// <summary>The engine a window shows, with the window's settings as they are once it exists.</summary>
+internal readonly record struct EngineHandOver(Engine Engine, WindowSettings Settings);
+
 /// <summary>
 /// The MonoGame game that hosts an engine in a window: each update runs one engine frame (none
 /// while the window is in the background), each draw renders the scene, its UI, the overlays and
@@ -28,9 +31,10 @@ namespace Platform.Desktop.Hosting;
 /// </remarks>
 internal sealed class DesktopGame : Game
 {
-    private readonly Engine _engine;
-    private readonly WindowSettings _settings;
-    private readonly ILog _log;
+    private Engine _engine;
+    private WindowSettings _settings;
+    private ILog _log;
+    private Func<EngineHandOver>? _handOver;
     private readonly GraphicsDeviceManager _graphics;
     private readonly DesktopDevices _devices = new();
     private readonly FramePacer _pacer;
@@ -47,13 +51,33 @@ internal sealed class DesktopGame : Game
     private bool _ranFrame;
     private bool _exitAfterDraw;
     private bool _resizing;
+    private bool _skipUpdateBeforeLoop;
     private (int Width, int Height) _windowedSize;
 
     public DesktopGame(Engine engine, WindowSettings settings, ILog log)
+        : this(settings)
     {
         _engine = engine;
-        _settings = settings;
         _log = log;
+    }
+
+    /// <summary>
+    /// A window that opens while its engine is still being made: <paramref name="handOver"/> is
+    /// called once, on this thread, when the graphics device exists and before anything uses the
+    /// engine; it may wait for the engine and may replace the settings that depend on it. An
+    /// exception from it ends <see cref="Game.Run()"/> before the first frame.
+    /// </summary>
+    public DesktopGame(WindowSettings settings, Func<EngineHandOver> handOver)
+        : this(settings)
+    {
+        _handOver = handOver;
+    }
+
+    private DesktopGame(WindowSettings settings)
+    {
+        _engine = null!;
+        _log = null!;
+        _settings = settings;
         _pacer = new FramePacer(settings.FramesPerSecond);
         GlLibraryPin.Ensure();
         _graphics = new GraphicsDeviceManager(this)
@@ -71,6 +95,17 @@ internal sealed class DesktopGame : Game
         InactiveSleepTime = TimeSpan.FromMilliseconds(50);
         Window.Title = settings.Title;
         Window.AllowUserResizing = true;
+    }
+
+    /// <summary>
+    /// Runs the window until it closes. MonoGame's <see cref="Game.Run()"/> updates once before its
+    /// loop starts and draws nothing after that update, so an engine frame run there would never be
+    /// shown (a one-frame run would close undrawn): the engine's first frame waits for the loop.
+    /// </summary>
+    public void RunUntilClosed()
+    {
+        _skipUpdateBeforeLoop = true;
+        Run();
     }
 
     /// <summary>The mouse, touch and keyboard as read each update, for the engine's input source.</summary>
@@ -92,6 +127,12 @@ internal sealed class DesktopGame : Game
 
     protected override void Initialize()
     {
+        if (_handOver is { } handOver)
+        {
+            _handOver = null;
+            (_engine, _settings) = handOver();
+            _log = _engine.Log;
+        }
         base.Initialize();
         Window.ClientSizeChanged += OnClientSizeChanged;
         _windowedSize = (_settings.Width, _settings.Height);
@@ -113,6 +154,11 @@ internal sealed class DesktopGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (_skipUpdateBeforeLoop)
+        {
+            _skipUpdateBeforeLoop = false;
+            return;
+        }
         if (_settings.PaceFrames) _pacer.WaitForNextFrame();
         double now = _clock.Elapsed.TotalSeconds;
         double real = now - _lastUpdate;

@@ -79,19 +79,24 @@ public sealed class DesktopHostTests : IDisposable
         Assert.Contains(_log.Lines, l => l.Line.Contains("Screenshot of frame 2 saved"));
     }
 
-    [Fact]
-    public void A_numbered_screenshot_shows_that_very_frame()
+    [Theory]
+    [InlineData(3, 5)]
+    // The very first frame is drawn too, also when it is the only one.
+    [InlineData(1, 2)]
+    [InlineData(1, 1)]
+    public void A_numbered_screenshot_shows_that_very_frame(int shot, int frames)
     {
-        var options = new LaunchOptions { Offscreen = true, Frames = 5, ScreenshotsAt = [new(3, PathOf("three.png"))], Screenshot = PathOf("five.png") };
+        var options = new LaunchOptions { Offscreen = true, Frames = frames, ScreenshotsAt = [new(shot, PathOf("numbered.png"))], Screenshot = PathOf("last.png") };
         using var bundle = Bundle(options);
         var painter = new Platform.Scenes.SceneObject("Painter");
         painter.AddBehaviour(new BackgroundByFrame());
         bundle.Engine.Scenes.ActiveScene!.Add(painter);
         Assert.Equal(0, DesktopHost.Run(bundle, options, App, new StringWriter()));
-        using var three = Image.Load<Rgba32>(PathOf("three.png"));
-        using var five = Image.Load<Rgba32>(PathOf("five.png"));
-        Assert.Equal(BackgroundByFrame.RedOf(3), three[0, 0].R);
-        Assert.Equal(BackgroundByFrame.RedOf(5), five[0, 0].R);
+        Assert.Equal(frames, bundle.Engine.Time.FrameCount);
+        using var numbered = Image.Load<Rgba32>(PathOf("numbered.png"));
+        using var last = Image.Load<Rgba32>(PathOf("last.png"));
+        Assert.Equal(BackgroundByFrame.RedOf(shot), numbered[0, 0].R);
+        Assert.Equal(BackgroundByFrame.RedOf(frames), last[0, 0].R);
     }
 
     [Fact]
@@ -171,12 +176,57 @@ public sealed class DesktopHostTests : IDisposable
     }
 
     [Fact]
+    public void An_engine_made_while_the_window_opens_runs_on_the_window_thread()
+    {
+        var options = new LaunchOptions { Offscreen = true, Frames = 3, Screenshot = PathOf("made.png") };
+        EngineBundle? bundle = null;
+        int loadThread = 0;
+        try
+        {
+            int code = DesktopHost.Run(() =>
+            {
+                loadThread = Environment.CurrentManagedThreadId;
+                return bundle = Bundle(options);
+            }, options, App, new StringWriter());
+            Assert.Equal(0, code);
+            Assert.NotEqual(Environment.CurrentManagedThreadId, loadThread);
+            Assert.Equal(3, bundle!.Engine.Time.FrameCount);
+            // Work handed to the frame loop from here on belongs to this thread, which drew the frames.
+            Assert.True(bundle.Engine.MainThread.IsOwnerThread);
+            Assert.True(File.Exists(PathOf("made.png")));
+        }
+        finally
+        {
+            bundle?.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_load_that_gives_no_engine_ends_the_run_undrawn_with_its_exit_code()
+    {
+        var options = new LaunchOptions { Offscreen = true, Frames = 3, Screenshot = PathOf("none.png") };
+        var error = new StringWriter();
+        Assert.Equal(DesktopHost.NotLoadedExitCode, DesktopHost.Run(() => null, options, App, error));
+        Assert.Equal("", error.ToString());
+        Assert.False(File.Exists(PathOf("none.png")));
+    }
+
+    [Fact]
+    public void A_load_that_throws_has_its_exception_rethrown_once_the_window_is_closed()
+    {
+        var options = new LaunchOptions { Offscreen = true, Frames = 3 };
+        var thrown = Assert.Throws<FormatException>(() =>
+            DesktopHost.Run(() => throw new FormatException("bad timeline"), options, App, new StringWriter()));
+        Assert.Equal("bad timeline", thrown.Message);
+    }
+
+    [Fact]
     public void Without_a_display_the_run_is_one_line_naming_the_offscreen_command()
     {
         var options = new LaunchOptions();
         using var bundle = Bundle(options);
         var error = new StringWriter();
-        int code = DesktopHost.Run(bundle, options, App, error, _ => null);
+        int code = DesktopHost.Run(() => bundle, options, App, error, _ => null);
         if (!DisplayCheck.PlatformNeedsDisplayServer)
         {
             Assert.Equal("", error.ToString());
