@@ -26,44 +26,11 @@ public sealed record LaunchOptions
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
 }
 
-/// <summary>The values the command line gave, before they are checked.</summary>
-internal sealed record CommandLineValues
-{
-    public string? DataDir { get; init; }
-    public bool Offscreen { get; init; }
-    public bool Headless { get; init; }
-    public long? Frames { get; init; }
-    public string? Screenshot { get; init; }
-    public IReadOnlyList<string> ScreenshotAt { get; init; } = [];
-    public string? Input { get; init; }
-    public string? Record { get; init; }
-    public int? Seed { get; init; }
-    public string? Scene { get; init; }
-    public string? Lang { get; init; }
-    public string? Window { get; init; }
-    public IReadOnlyList<string> Setting { get; init; } = [];
-}
-
 /// <summary>The game's command line, shared by every host.</summary>
 public static class LaunchOptionsParser
 {
     /// <summary>Parses the arguments; on errors or --help, writes to <paramref name="output"/> and returns null with an exit code.</summary>
     public static LaunchOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode, string description = "Run the game.")
-    {
-        // Building System.CommandLine's parser takes ~30 ms of start-up, so a command line of known
-        // options with plain values is read directly, to the values it would give; help, mistakes
-        // and every other spelling go to it.
-        var values = PlainCommandLine.Read(args);
-        if (values is null)
-        {
-            values = ParseFully(args, output, error, out exitCode, description);
-            if (values is null) return null;
-        }
-        return Check(values, error, out exitCode);
-    }
-
-    /// <summary>System.CommandLine's reading of the arguments; null, with the exit code, after help or errors.</summary>
-    internal static CommandLineValues? ParseFully(string[] args, TextWriter output, TextWriter error, out int exitCode, string description = "Run the game.")
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, logs, analytics and SDK files (default: the per-user application data folder)" };
         var offscreen = new Option<bool>("--offscreen") { Description = "Draw without a display (SDL's offscreen driver, Mesa's software renderer)" };
@@ -92,30 +59,9 @@ public static class LaunchOptionsParser
             result.Invoke(new InvocationConfiguration { Output = output, Error = error });
             return null;
         }
-        exitCode = 0;
-        return new CommandLineValues
-        {
-            DataDir = result.GetValue(dataDir),
-            Offscreen = result.GetValue(offscreen),
-            Headless = result.GetValue(headless),
-            Frames = result.GetValue(frames),
-            Screenshot = result.GetValue(screenshot),
-            ScreenshotAt = result.GetValue(screenshotAt) ?? [],
-            Input = result.GetValue(input),
-            Record = result.GetValue(record),
-            Seed = result.GetValue(seed),
-            Scene = result.GetValue(scene),
-            Lang = result.GetValue(lang),
-            Window = result.GetValue(window),
-            Setting = result.GetValue(setting) ?? [],
-        };
-    }
 
-    /// <summary>The options the values make; null, with exit code 2 and a line on <paramref name="error"/>, when one is wrong.</summary>
-    private static LaunchOptions? Check(CommandLineValues values, TextWriter error, out int exitCode)
-    {
         var shots = new List<ScreenshotRequest>();
-        foreach (var s in values.ScreenshotAt)
+        foreach (var s in result.GetValue(screenshotAt) ?? [])
         {
             int colon = s.IndexOf(':');
             if (colon <= 0 || !long.TryParse(s[..colon], NumberStyles.None, CultureInfo.InvariantCulture, out long frame) || frame < 1 || colon == s.Length - 1)
@@ -127,7 +73,7 @@ public static class LaunchOptionsParser
             shots.Add(new ScreenshotRequest(frame, s[(colon + 1)..]));
         }
         int w = 540, h = 960;
-        if (values.Window is { } size)
+        if (result.GetValue(window) is { } size)
         {
             var parts = size.Split('x', 'X');
             if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out w) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out h) || w < 64 || h < 64 || w > 8192 || h > 8192)
@@ -138,29 +84,29 @@ public static class LaunchOptionsParser
             }
         }
         var settings = new Dictionary<string, string>();
-        foreach (var kv in values.Setting)
+        foreach (var kv in result.GetValue(setting) ?? [])
         {
             int eq = kv.IndexOf('=');
             if (eq <= 0) { error.WriteLine($"--setting '{kv}': expected key=value"); exitCode = 2; return null; }
             settings[kv[..eq]] = kv[(eq + 1)..];
         }
-        long? frameCount = values.Frames;
+        long? frameCount = result.GetValue(frames);
         if (frameCount is < 0) { error.WriteLine("--frames must not be negative"); exitCode = 2; return null; }
 
         exitCode = 0;
         return new LaunchOptions
         {
-            DataDir = values.DataDir,
-            Offscreen = values.Offscreen,
-            Headless = values.Headless,
+            DataDir = result.GetValue(dataDir),
+            Offscreen = result.GetValue(offscreen),
+            Headless = result.GetValue(headless),
             Frames = frameCount,
-            Screenshot = values.Screenshot,
+            Screenshot = result.GetValue(screenshot),
             ScreenshotsAt = shots,
-            Input = values.Input,
-            Record = values.Record,
-            Seed = values.Seed,
-            Scene = values.Scene,
-            Lang = values.Lang,
+            Input = result.GetValue(input),
+            Record = result.GetValue(record),
+            Seed = result.GetValue(seed),
+            Scene = result.GetValue(scene),
+            Lang = result.GetValue(lang),
             WindowWidth = w,
             WindowHeight = h,
             Settings = settings,
