@@ -32,6 +32,33 @@ public sealed class PreferenceStoreKillTests : IDisposable
         return text.ToString();
     }
 
+    // Until the file holds a counter past the one the child started from. The file is read as it
+    // stands (it is replaced whole, never written in place); opening a store on it would clear the
+    // writer's temporary file under it.
+    private static void WaitForASave(string path, int since)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (SavedCounter(path) > since) return;
+            Thread.Sleep(1);
+        }
+        Assert.Fail($"the child saved nothing past {since} in 30 s");
+    }
+
+    private static int SavedCounter(string path)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            return doc.RootElement.GetProperty("ints").TryGetProperty("counter", out var counter) ? counter.GetInt32() : 0;
+        }
+        catch (FileNotFoundException)
+        {
+            return 0;
+        }
+    }
+
     [Fact]
     public void A_writer_killed_at_any_moment_leaves_a_whole_file_with_the_last_or_previous_value()
     {
@@ -49,6 +76,9 @@ public sealed class PreferenceStoreKillTests : IDisposable
                     string? started = child.StandardOutput.ReadLine();
                     // The child resumes from what the last kill left: the file was read back whole.
                     Assert.True(started == $"started {lastCounter}", $"child said '{started}', expected 'started {lastCounter}'");
+                    // Every other kill comes after the child has saved at least once, however busy
+                    // the machine: the others may land anywhere, its very start included.
+                    if (kill % 2 == 0) WaitForASave(path, since: lastCounter);
                     Thread.Sleep(random.Next(5, 60));
                 }
                 finally
@@ -85,7 +115,7 @@ public sealed class PreferenceStoreKillTests : IDisposable
         }
 
         // The child really wrote between kills, not just started.
-        Assert.True(advanced > Kills / 2, $"the child wrote in only {advanced} of {Kills} runs");
+        Assert.True(advanced >= Kills / 2, $"the child wrote in only {advanced} of {Kills} runs");
         // Opening the store cleared the dead writers' temporary files.
         Assert.Equal([path], Directory.GetFiles(_temp.Path));
     }

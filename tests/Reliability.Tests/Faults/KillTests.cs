@@ -36,7 +36,9 @@ public sealed class KillTests
         {
             // Now and then a torn line of a power cut: the next writer keeps it aside and appends clean.
             if (round % 10 == 3) File.AppendAllText(analytics, "{\"time\":\"torn by the test");
-            KillAfter(folder.Path, round, TimeSpan.FromMilliseconds(random.Next(0, 40)));
+            // Every other kill comes after the child has saved a step, however busy the machine;
+            // the others may land anywhere, its very start included.
+            KillAfter(folder.Path, round, TimeSpan.FromMilliseconds(random.Next(0, 40)), round % 2 == 0 ? (prefs, lastCounter) : null);
 
             if (!File.Exists(prefs))
             {
@@ -59,7 +61,7 @@ public sealed class KillTests
             lastCounter = counter;
             countersAtKill.Add(counter);
         }
-        Assert.True(advanced > kills / 2, $"the writer got going in only {advanced} of {kills} rounds");
+        Assert.True(advanced >= kills / 2, $"the writer got going in only {advanced} of {kills} rounds");
 
         // The next launch appends after whatever the last kill left.
         using (var t = new BareEngine())
@@ -102,6 +104,26 @@ public sealed class KillTests
     }
 
     // What the child writes as step n's text; kept here so a change there shows.
+    // Read as the file stands (it is replaced whole); opening a store on it would clear the
+    // writer's temporary file under it.
+    private static void WaitForASave(string prefs, int past, int round)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline)
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(prefs));
+                if (doc.RootElement.GetProperty("ints").TryGetProperty("counter", out var c) && c.GetInt32() > past) return;
+            }
+            catch (FileNotFoundException)
+            {
+            }
+            Thread.Sleep(1);
+        }
+        Assert.Fail($"round {round}: the child saved nothing past step {past} in 30 s");
+    }
+
     private static string TextFor(int n)
     {
         var text = new StringBuilder();
@@ -109,7 +131,7 @@ public sealed class KillTests
         return text.ToString();
     }
 
-    private static void KillAfter(string dataFolder, int round, TimeSpan after)
+    private static void KillAfter(string dataFolder, int round, TimeSpan after, (string Prefs, int Past)? afterASave)
     {
         using var child = StressChildProcess.Start("progress", dataFolder, round.ToString(CultureInfo.InvariantCulture));
         try
@@ -120,6 +142,7 @@ public sealed class KillTests
                 child.Kill(entireProcessTree: true);
                 Assert.Fail($"round {round}: the child did not start: {child.StandardError.ReadToEnd()}");
             }
+            if (afterASave is var (prefs, past)) WaitForASave(prefs, past, round);
             Thread.Sleep(after);
             Assert.False(child.HasExited, $"round {round}: the child ended by itself");
         }
