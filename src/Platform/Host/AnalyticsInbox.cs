@@ -15,7 +15,8 @@ namespace Platform.Host;
 /// returns, so a killed process leaves every event but the one being written, and at most that
 /// last line torn. Every append opens the file exclusively, and a last line without its '\n'
 /// (left by a kill mid-write) is first cut off and kept in the <c>.torn</c> file beside it, so
-/// the next line starts clean. The file is closed between events: readers and a second game on
+/// the next line starts clean; a file still as long as this inbox's last append left it is not
+/// read again for that. The file is closed between events: readers and a second game on
 /// the same folder only wait out one write.
 /// <para>
 /// The flush to disk, which protects the lines against a power cut and costs far more than the
@@ -43,6 +44,9 @@ internal sealed class AnalyticsInbox
     private readonly ILog _log;
     private readonly BackgroundDiskFlush? _flush;
     private bool _failing;
+
+    // The file's length after this inbox's last whole line; -1 when unknown.
+    private long _lengthLeft = -1;
 
     /// <param name="path">The inbox file; null writes nothing.</param>
     /// <param name="log">Told about torn lines and failed writes.</param>
@@ -106,11 +110,14 @@ internal sealed class AnalyticsInbox
 
     private void WriteLine(string path, byte[] line)
     {
-        string? folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        // bufferSize 0: the line goes to the file in one write, not in buffer-sized pieces.
-        using var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
-        CutTornTail(stream, path);
+        // Until this line is written whole, the length is unknown.
+        long left = _lengthLeft;
+        _lengthLeft = -1;
+        using var stream = OpenInbox(path);
+        // A file as long as this inbox left it ends in the line feed of its last line; any other
+        // length means someone else wrote or cut it, and its last line is looked at.
+        long length = stream.Length;
+        if (length != left) CutTornTail(stream, path, length);
         long end = stream.Seek(0, SeekOrigin.End);
         try
         {
@@ -123,12 +130,32 @@ internal sealed class AnalyticsInbox
             TryTruncate(stream, end);
             throw;
         }
+        _lengthLeft = end + line.Length;
     }
 
-    // A last line without its line feed is what a kill mid-write leaves; it is never a whole event.
-    private void CutTornTail(FileStream stream, string path)
+    // The folder is made only when it is missing, not looked up again before every line.
+    private static FileStream OpenInbox(string path)
     {
-        long length = stream.Length;
+        try
+        {
+            return Open(path);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            string? folder = Path.GetDirectoryName(path);
+            if (string.IsNullOrEmpty(folder)) throw;
+            Directory.CreateDirectory(folder);
+            return Open(path);
+        }
+    }
+
+    // bufferSize 0: the line goes to the file in one write, not in buffer-sized pieces.
+    private static FileStream Open(string path) =>
+        new(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+
+    // A last line without its line feed is what a kill mid-write leaves; it is never a whole event.
+    private void CutTornTail(FileStream stream, string path, long length)
+    {
         if (length == 0 || ByteAt(stream, length - 1) == LineFeed) return;
 
         long cut = StartOfLastLine(stream, length);

@@ -104,6 +104,7 @@ public sealed class ParticleEmitter
     {
         var s = Settings;
         float drag = 1f / (1f + s.Drag * dt);
+        float fall = s.Gravity * dt;
         for (int i = 0; i < _alive; i++)
         {
             ref var p = ref _particles[i];
@@ -114,7 +115,7 @@ public sealed class ParticleEmitter
                 i--;
                 continue;
             }
-            p.Velocity.Y += s.Gravity * dt;
+            p.Velocity.Y += fall;
             p.Velocity *= drag;
             p.Position += p.Velocity * dt;
             p.Angles += p.Spin * dt;

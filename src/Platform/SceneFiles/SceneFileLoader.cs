@@ -283,7 +283,7 @@ public sealed partial class SceneFileLoader : ISceneSource
             var definition = t.Value.ValueKind == JsonValueKind.Object && t.Value.TryGetProperty("prefab", out _)
                 ? ExpandPrefab(j, t.Value, where)
                 : t.Value.Clone();
-            context.Scene.Templates[t.Name] = new Template(t.Name, target => BuildTemplate(j, target, definition, where));
+            context.Scene.Templates[t.Name] = new Template(t.Name, Factory(j, definition, where));
         }
         foreach (var t in e.EnumerateObject())
         {
@@ -292,6 +292,31 @@ public sealed partial class SceneFileLoader : ISceneSource
             foreach (var (k, v) in context.Scene.Templates) scratch.Templates[k] = v;
             BuildTemplate(j, scratch, t.Value, $"templates.{t.Name}", checkOnly: true);
         }
+    }
+
+    // Keys of an object that holds nothing to resolve against the scene it is spawned into.
+    private static readonly string[] PlainKeys = ["name", "tag", "active", "position", "scale", "particles"];
+
+    // A plain object (a particle burst, say) is built once here and copied at every spawn, rather
+    // than read from its JSON again in the middle of play; anything else is built at each spawn.
+    private Func<Scene, SceneObject> Factory(SceneJson j, JsonElement definition, string where)
+    {
+        bool plain = definition.ValueKind == JsonValueKind.Object && definition.EnumerateObject().All(p => PlainKeys.Contains(p.Name));
+        if (!plain) return target => BuildTemplate(j, target, definition, where);
+        using var scratch = new Scene("(prototype)");
+        var prototype = BuildTemplate(j, scratch, definition, where);
+        return _ => CopyOfPlain(prototype);
+    }
+
+    private static SceneObject CopyOfPlain(SceneObject prototype)
+    {
+        var copy = new SceneObject(prototype.Name) { Tag = prototype.Tag };
+        copy.SetActive(prototype.ActiveSelf);
+        copy.Transform.LocalPosition = prototype.Transform.LocalPosition;
+        copy.Transform.LocalScale = prototype.Transform.LocalScale;
+        // Settings are immutable; each copy plays its own particles.
+        if (prototype.Particles is { } emitter) copy.SetParticles(new ParticleEmitter(emitter.Settings));
+        return copy;
     }
 
     // A template resolves object references among its own objects only, so it can be checked

@@ -15,6 +15,7 @@ public sealed class Scene : IDisposable
     private readonly List<SceneObject> _roots = [];
     private readonly List<SceneObject> _all = [];
     private readonly Dictionary<string, List<SceneObject>> _byTag = [];
+    private readonly Dictionary<string, (long Version, int Count)> _tagCounts = [];
     private readonly List<SceneObject> _toDestroy = [];
     private readonly BehaviourRoster _behaviours = new();
     private readonly List<Behaviour> _pendingWake = [];
@@ -145,11 +146,12 @@ public sealed class Scene : IDisposable
     {
         if (!_byTag.TryGetValue(o.Tag, out var list)) _byTag[o.Tag] = list = [];
         list.Add(o);
+        HierarchyVersion.Raise();
     }
 
     private void Unindex(SceneObject o, string tag)
     {
-        if (_byTag.TryGetValue(tag, out var list)) list.Remove(o);
+        if (_byTag.TryGetValue(tag, out var list) && list.Remove(o)) HierarchyVersion.Raise();
     }
 
     internal void OnTagChanged(SceneObject o, string oldTag)
@@ -185,12 +187,17 @@ public sealed class Scene : IDisposable
     }
 
     /// <summary>How many active objects carry the tag.</summary>
+    /// <remarks>The HUD asks every frame; the count is kept until an object may have changed it.</remarks>
     public int CountWithTag(string tag)
     {
-        if (!_byTag.TryGetValue(tag, out var list)) return 0;
+        // Read before counting: a change made meanwhile leaves the count stale for the next call.
+        long version = HierarchyVersion.Current;
+        if (_tagCounts.TryGetValue(tag, out var known) && known.Version == version) return known.Count;
         int n = 0;
-        foreach (var o in list)
-            if (!o.IsDestroyed && o.ActiveInHierarchy) n++;
+        if (_byTag.TryGetValue(tag, out var list))
+            foreach (var o in list)
+                if (!o.IsDestroyed && o.ActiveInHierarchy) n++;
+        _tagCounts[tag] = (version, n);
         return n;
     }
 
@@ -300,6 +307,7 @@ public sealed class Scene : IDisposable
         _all.Clear();
         _roots.Clear();
         _byTag.Clear();
+        HierarchyVersion.Raise();
         Dispose();
     }
 

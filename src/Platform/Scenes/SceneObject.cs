@@ -50,7 +50,18 @@ public sealed class SceneObject
     public Scene? Scene { get; internal set; }
 
     /// <summary>True once destroyed at the end of a frame.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            if (_destroyed == value) return;
+            _destroyed = value;
+            HierarchyVersion.Raise();
+        }
+    }
+
+    private bool _destroyed;
 
     /// <summary>True from the <see cref="Scene.Destroy"/> call until the end of the frame.</summary>
     public bool IsMarkedForDestruction { get; internal set; }
@@ -73,6 +84,7 @@ public sealed class SceneObject
     {
         if (_activeSelf == active) return;
         _activeSelf = active;
+        HierarchyVersion.Raise();
         Scene?.OnActiveChanged(this);
     }
 

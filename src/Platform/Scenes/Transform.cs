@@ -129,12 +129,15 @@ public sealed class Transform
         Parent = parent;
         parent?._children.Add(this);
         Version++;
+        HierarchyVersion.Raise();
     }
 
     internal IReadOnlyList<Transform> Children => _children;
 
     internal void DetachChild(Transform child)
     {
-        if (_children.Remove(child)) child.Parent = null;
+        if (!_children.Remove(child)) return;
+        child.Parent = null;
+        HierarchyVersion.Raise();
     }
 }

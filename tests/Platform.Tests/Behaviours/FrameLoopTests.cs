@@ -214,6 +214,39 @@ public class FrameLoopTests
         Assert.Equal(0, scene.CountWithTag("Ring"));
     }
 
+    // The count is kept between calls; every way an object can start or stop counting must be seen.
+    [Fact]
+    public void CountByTag_FollowsEveryChangeBetweenTwoCalls()
+    {
+        using var t = new TestEngine();
+        var scene = t.EmptyScene();
+        var hidden = scene.Add(new SceneObject("hidden"));
+        hidden.SetActive(false);
+        var shown = scene.Add(new SceneObject("shown"));
+        var a = scene.Add(new SceneObject("a") { Tag = "Enemy" });
+        var b = new SceneObject("b") { Tag = "Enemy" };
+        shown.AddChild(b);
+        var steps = new (string What, Action Change, int Count)[]
+        {
+            ("nothing", () => { }, 2),
+            ("moved under a hidden parent", () => b.Transform.SetParent(hidden.Transform), 1),
+            ("its parent shown", () => hidden.SetActive(true), 2),
+            ("its parent hidden again", () => hidden.SetActive(false), 1),
+            ("moved back under a shown parent", () => b.Transform.SetParent(shown.Transform), 2),
+            ("retagged", () => a.Tag = "Other", 1),
+            ("tagged again", () => a.Tag = "Enemy", 2),
+            ("hidden itself", () => a.SetActive(false), 1),
+            ("shown itself", () => a.SetActive(true), 2),
+            ("a tagged object added", () => scene.Add(new SceneObject("c") { Tag = "Enemy" }), 3),
+            ("destroyed, at the end of the frame", () => { scene.Destroy(a); t.Engine.RunFrame(1 / 60f); }, 2),
+        };
+        foreach (var (what, change, count) in steps)
+        {
+            change();
+            Assert.True(count == scene.CountWithTag("Enemy"), $"after '{what}': expected {count}, counted {scene.CountWithTag("Enemy")}");
+        }
+    }
+
     [Fact]
     public void BehavioursOfHiddenObjects_WakeAndStartWhenShown()
     {

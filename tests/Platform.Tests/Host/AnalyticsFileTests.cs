@@ -145,6 +145,19 @@ public class AnalyticsFileTests
     }
 
     [Fact]
+    public void AFolderRemovedDuringTheRun_IsMadeAgain_ForTheNextLine()
+    {
+        using var t = new HostTestEngine();
+        Report(t, "first", "p");
+        Directory.Delete(Path.GetDirectoryName(t.AnalyticsFile)!, recursive: true);
+
+        Report(t, "second", "p");
+
+        Assert.Equal("second", Assert.Single(ReadLines(t.AnalyticsFile)).GetProperty("name").GetString());
+        Assert.Empty(t.Errors);
+    }
+
+    [Fact]
     public void AnUnwritableFile_IsOneErrorLine_EventsStayInMemory_AndWritingResumesWhenItCan()
     {
         using var t = new HostTestEngine();

@@ -123,6 +123,35 @@ public class SceneFileTests
         Assert.True(a.IsDestroyed && b.IsDestroyed);
     }
 
+    // A burst with only a name, a tag, a visibility, a place, a size and particles is copied
+    // from one built at load; a template with more (here a mesh and a behaviour) is built anew.
+    [Theory]
+    [InlineData("""{ "name": "Fx", "tag": "Spark", "active": false, "position": [1, 2, 3], "scale": 2, "particles": { "count": 5, "gravity": -2 } }""")]
+    [InlineData("""{ "name": "Fx", "tag": "Spark", "active": false, "position": [1, 2, 3], "scale": 2, "particles": { "count": 5, "gravity": -2 }, "mesh": "cube", "behaviours": [{ "type": "Probe", "count": 3 }] }""")]
+    public void Templates_SpawnCopiesThatKeepEverythingTheirJsonSays_AndShareNothingThatChanges(string template)
+    {
+        using var t = new TestEngine();
+        var scene = t.LoadJson("level", $$"""{ "templates": { "Fx": {{template}} } }""");
+        var a = scene.Spawn(scene.Templates["Fx"], new Vector3(4, 0, 0), Quaternion.Identity);
+        var b = scene.Spawn(scene.Templates["Fx"], new Vector3(5, 0, 0), Quaternion.Identity);
+        foreach (var o in new[] { a, b })
+        {
+            Assert.Equal(("Fx", "Spark", false), (o.Name, o.Tag, o.ActiveSelf));
+            Assert.Equal(new Vector3(2), o.Transform.LocalScale);
+            Assert.Equal(5, o.Particles!.Settings.Count);
+            Assert.Equal(-2, o.Particles.Settings.Gravity);
+            Assert.Same(o, o.Particles.Owner);
+        }
+        Assert.NotSame(a.Particles, b.Particles);
+        Assert.Equal(new Vector3(4, 0, 0), a.Transform.Position);
+        Assert.Equal(new Vector3(5, 0, 0), b.Transform.Position);
+        // Hidden copies count for no tag until shown.
+        Assert.Equal(0, scene.CountWithTag("Spark"));
+        a.SetActive(true);
+        Assert.Equal(1, scene.CountWithTag("Spark"));
+        if (a.GetBehaviour<Probe>() is { } pa) Assert.NotSame(pa, b.GetBehaviour<Probe>());
+    }
+
     public static TheoryData<string, string> Broken => new()
     {
         { """{ "objects": [ { "name": "Ball", "behaviours": [ { "type": "Probe", "sped": 1 } ] } ] }""",
