@@ -10,18 +10,36 @@ internal sealed class Measurements(int runs, TextWriter progress)
 {
     private void Say(string line) => progress.WriteLine(line);
 
+    // The runtime compiles a method again, optimized, only once it has run for a while and new code
+    // has stopped coming; until then a frame runs first-tier code, some three times slower, on both
+    // sides. A game's frames run optimized after their first seconds, so the frames are timed after
+    // level 15 has played that long here.
+    private static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(8);
+
+    private void WarmUp()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int played = 0;
+        while (clock.Elapsed < WarmUpTime)
+        {
+            using var session = ChainFrames.LevelAtFirstKnock("15");
+            ChainFrames.Measure(session);
+            played++;
+        }
+        Say($"warmed up: level 15's chain played {played} times in {clock.Elapsed.TotalSeconds:0.0} s");
+    }
+
     /// <summary>1. Level 15's chain reaction, frame by frame, against bare Jitter2; then every shipped level.</summary>
     public IEnumerable<Row> HeaviestLevel()
     {
         var ours = new List<double>();
         var raw = new List<double>();
         WindowCost last = default;
-        for (int i = 0; i <= runs; i++)
+        WarmUp();
+        for (int i = 0; i < runs; i++)
         {
             using var session = ChainFrames.LevelAtFirstKnock("15");
             last = ChainFrames.Measure(session);
-            // The first run warms the code up.
-            if (i == 0) continue;
             ours.Add(last.OursMs);
             raw.Add(last.RawMs);
         }
