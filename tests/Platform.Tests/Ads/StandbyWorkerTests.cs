@@ -26,12 +26,16 @@ public class StandbyWorkerTests
 
     private Action Records(string name) => () => _ran.Add((name, Environment.CurrentManagedThreadId));
 
+    // Long enough that the thread never gives up on its own in a test, however busy the machine:
+    // whether it is still there is then up to Start and Close alone.
+    private StandbyWorker NewWorker() => new(RunAll, TimeSpan.FromSeconds(30));
+
     private static void Wait(ManualResetEventSlim done) => Assert.True(done.Wait(TimeSpan.FromSeconds(10)), "the batch never ended");
 
     [Fact]
     public void BatchesOfOneUpdate_RunInOrderOffTheCallingThread_AndAFailureComesBack()
     {
-        var worker = new StandbyWorker(RunAll);
+        var worker = NewWorker();
         worker.Start();
 
         Assert.True(worker.TryRun([Records("a"), Records("b")], Wait, out var first));
@@ -47,7 +51,7 @@ public class StandbyWorkerTests
     [Fact]
     public void WithoutAStart_OrAfterClose_ABatchIsLeftToTheCaller_AndAStartServesAgain()
     {
-        var worker = new StandbyWorker(RunAll);
+        var worker = NewWorker();
         Assert.False(worker.TryRun([Records("never")], Wait, out _));
 
         worker.Start();

@@ -11,15 +11,19 @@ namespace Platform.Ads.Simulation;
 /// </summary>
 /// <remarks>
 /// One per network, used again frame after frame (nothing is allocated per frame). The thread
-/// gives up on its own after <see cref="MaxStandby"/> without a batch (a frame that took longer
+/// gives up on its own after its standby time (<see cref="DefaultMaxStandby"/>) without a batch (a frame that took longer
 /// than that before its ad update), and <see cref="Close"/> lets it go after the update; a batch
 /// it can no longer take is the caller's to queue as usual. Only the frame thread calls
 /// <see cref="Start"/>, <see cref="TryRun"/> and <see cref="Close"/>.
 /// </remarks>
-internal sealed class StandbyWorker(Func<IReadOnlyList<Action>, ExceptionDispatchInfo?> run) : IThreadPoolWorkItem
+/// <param name="run">Runs a batch on the standing-by thread.</param>
+/// <param name="maxStandby">How long the thread waits for a batch at most; <see cref="DefaultMaxStandby"/> when null.</param>
+internal sealed class StandbyWorker(Func<IReadOnlyList<Action>, ExceptionDispatchInfo?> run, TimeSpan? maxStandby = null) : IThreadPoolWorkItem
 {
-    /// <summary>How long the thread waits for a batch at most.</summary>
-    public static TimeSpan MaxStandby => TimeSpan.FromMilliseconds(5);
+    /// <summary>How long the thread waits for a batch at most, unless told otherwise.</summary>
+    public static TimeSpan DefaultMaxStandby => TimeSpan.FromMilliseconds(5);
+
+    private readonly long _maxStandbyMs = (long)(maxStandby ?? DefaultMaxStandby).TotalMilliseconds;
 
     // No thread; a thread waiting for a batch; a batch handed over and running; the thread asked to leave.
     private const int Off = 0;
@@ -86,7 +90,7 @@ internal sealed class StandbyWorker(Func<IReadOnlyList<Action>, ExceptionDispatc
                 case Leaving:
                     if (Interlocked.CompareExchange(ref _state, Off, Leaving) == Leaving) return;
                     continue;
-                case Waiting when Environment.TickCount64 - Volatile.Read(ref _activeAt) > (long)MaxStandby.TotalMilliseconds:
+                case Waiting when Environment.TickCount64 - Volatile.Read(ref _activeAt) > _maxStandbyMs:
                     if (Interlocked.CompareExchange(ref _state, Off, Waiting) == Waiting) return;
                     continue;
             }
