@@ -202,6 +202,8 @@ internal sealed class DesktopGame : Game
         // Presenting resolves the multisampled frame; only then can it be read back.
         target.Present();
         if (_ranFrame) SaveScreenshotsOf(_engine.Time.FrameCount, target);
+        // The run's last frame is read as it is drawn, as numbered ones are, not again at exit.
+        if (_exitAfterDraw && _settings.Screenshots.AtExit is not null) _lastFramePixels = target.Read();
         if (_ranFrame) _readout.Record(_frameSeconds, _updateMs, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         base.Draw(gameTime);
         if (_exitAfterDraw) Exit();
@@ -218,6 +220,9 @@ internal sealed class DesktopGame : Game
     /// <summary>False when the screenshot asked for at exit could not be saved.</summary>
     public bool ExitScreenshotSaved { get; private set; } = true;
 
+    // The pixels of the frame a run ended on, read when it was drawn; null when the window was closed instead.
+    private FramePixels? _lastFramePixels;
+
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         // The frame target is let go right after this, with the content.
@@ -229,7 +234,7 @@ internal sealed class DesktopGame : Game
     private bool SaveExitScreenshot()
     {
         if (_settings.Screenshots.AtExit is not { } path) return true;
-        if (CaptureFrame() is not { } pixels)
+        if ((_lastFramePixels ?? CaptureFrame()) is not { } pixels)
         {
             _log.Write(LogSeverity.Error, $"Screenshot '{path}' not saved: no frame was drawn");
             return false;
