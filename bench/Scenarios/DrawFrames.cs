@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using BareWindow;
 using Microsoft.Xna.Framework.Graphics;
-using Platform.Desktop.Hosting;
+using Platform.Desktop.Windowing;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaGame = Microsoft.Xna.Framework.Game;
 using XnaRectangle = Microsoft.Xna.Framework.Rectangle;

@@ -1,6 +1,7 @@
+using OutsideWorld;
 using BallGame;
 using BallGame.game;
-using Platform.Hosting;
+using Platform.FrameLoop;
 using Platform.Input;
 using Platform.Logging;
 using Platform.Scenes;
@@ -32,7 +33,7 @@ public sealed class GameSession : IDisposable
         var data = Directory.CreateTempSubdirectory("bench-game").FullName;
         var log = new MemoryLog();
         var options = new LaunchOptions { DataDir = data, Seed = seed, Lang = "en", Input = inputFile };
-        var bundle = EngineFactory.Create(game ?? GameAssets.Definition(), options, headless: true, log, inMemoryPreferences: true);
+        var bundle = EngineFactory.Create(game ?? GameAssets.Definition(), options, headless: true, new DesktopWorld(), log, inMemoryPreferences: true);
         var session = new GameSession(bundle, data) { Log = log };
         if (!session.Engine.Scenes.LoadSceneNow(scene))
         {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using BallGame;
-using Platform.Hosting;
+using Platform.FrameLoop;
 
 namespace Bench.Scenarios;
 

@@ -1,6 +1,8 @@
+using OutsideWorld;
+using BallGame.CommandLine;
 using Nubo.debug;
-using Platform.Desktop.Hosting;
-using Platform.Hosting;
+using Platform.Desktop.Windowing;
+using Platform.FrameLoop;
 using Platform.Logging;
 
 namespace BallGame;
@@ -9,7 +11,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = LaunchOptionsParser.Parse(args, Console.Out, Console.Error, out int exitCode,
+        var options = GameCommandLine.Parse(args, Console.Out, Console.Error, out int exitCode,
             "Cube Knockout: drag to aim, release to shoot, knock every cube out.");
         if (options is null) return exitCode;
         try
@@ -30,7 +32,7 @@ public static class Program
 
     private static int RunHeadless(LaunchOptions options)
     {
-        using var bundle = EngineFactory.Create(GameAssets.Definition(), options, headless: true);
+        using var bundle = EngineFactory.Create(GameAssets.Definition(), options, headless: true, new DesktopWorld());
         var engine = bundle.Engine.MakeCurrent();
         // F2 in a script opens the mediation debugger headless too, as it would in the window.
         NuboDebugger.Install(engine);
@@ -66,7 +68,7 @@ public static class Program
             // The engine is made and its first scene loaded while the window and its graphics device open.
             return DesktopHost.Run(() =>
             {
-                bundle = EngineFactory.Create(GameAssets.Definition(), options, headless: false);
+                bundle = EngineFactory.Create(GameAssets.Definition(), options, headless: false, new DesktopWorld());
                 return LoadFirstScene(bundle.Engine.MakeCurrent(), options, bundle.Timeline) ? bundle : null;
             }, options, App);
         }
@@ -77,7 +79,7 @@ public static class Program
     }
 
     /// <summary>Loads the scene the window starts in; false, having said why, when there is none.</summary>
-    private static bool LoadFirstScene(Platform.Hosting.Engine engine, LaunchOptions options, Platform.Input.InputTimeline? timeline)
+    private static bool LoadFirstScene(Platform.FrameLoop.Engine engine, LaunchOptions options, Platform.Input.InputTimeline? timeline)
     {
         // F2 toggles the mediation debugger.
         NuboDebugger.Install(engine);

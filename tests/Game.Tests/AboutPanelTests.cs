@@ -1,5 +1,6 @@
 using Game.Tests.Support;
-using Platform.Host;
+using OutsideWorld.NativeHost;
+using Platform.Native;
 using Platform.Os;
 using Platform.UI;
 

@@ -1,6 +1,7 @@
+using OutsideWorld;
 using System.Text.Json;
 using BallGame;
-using Platform.Hosting;
+using Platform.FrameLoop;
 using Platform.Logging;
 
 namespace Game.Tests;
@@ -20,7 +21,7 @@ public class ScriptedJourneyTests
         try
         {
             Nubo.SdkState.Reset();
-            using var bundle = EngineFactory.Create(GameAssets.Definition(), new LaunchOptions { DataDir = data, Input = file }, headless: true, new MemoryLog());
+            using var bundle = EngineFactory.Create(GameAssets.Definition(), new LaunchOptions { DataDir = data, Input = file }, headless: true, new DesktopWorld(), new MemoryLog());
             var engine = bundle.Engine.MakeCurrent();
             var scenes = new List<string>();
             engine.Scenes.SceneLoaded += s => scenes.Add(s.Name);

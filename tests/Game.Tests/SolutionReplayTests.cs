@@ -1,6 +1,7 @@
+using OutsideWorld;
 using BallGame;
 using BallGame.game;
-using Platform.Hosting;
+using Platform.FrameLoop;
 using Platform.Logging;
 
 namespace Game.Tests;
@@ -32,7 +33,7 @@ public class SolutionReplayTests
         try
         {
             Nubo.SdkState.Reset();
-            using var bundle = EngineFactory.Create(GameAssets.Definition(), new LaunchOptions { DataDir = data, Input = file }, headless: true, new MemoryLog());
+            using var bundle = EngineFactory.Create(GameAssets.Definition(), new LaunchOptions { DataDir = data, Input = file }, headless: true, new DesktopWorld(), new MemoryLog());
             var engine = bundle.Engine.MakeCurrent();
             Assert.True(engine.Scenes.LoadSceneNow(bundle.Timeline!.Scene!));
             var host = new HeadlessHost(engine, bundle.SimulatedClock);

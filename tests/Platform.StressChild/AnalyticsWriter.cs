@@ -1,10 +1,12 @@
+using OutsideWorld;
 using System.Globalization;
 using System.Text;
+using OutsideWorld.NativeHost;
 using Platform.Assets;
 using Platform.Device;
-using Platform.Host;
-using Platform.Hosting;
+using Platform.FrameLoop;
 using Platform.Logging;
+using Platform.Native;
 using Platform.Os;
 using Platform.Randomness;
 using Platform.Storage;
@@ -38,6 +40,7 @@ internal static class AnalyticsWriter
             Resources = new TextResources(),
             Device = new DeviceIdentity(null, new AppIdentity("com.example.stress", "1.0"), SystemLanguage.English),
             Urls = new RecordingUrlOpener(),
+            World = new DesktopWorld(),
             DataFolder = dataFolder,
         });
         var host = engine.NativeHost.GetClass(DesktopNativeHost.ClassName);

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Security.Cryptography;
 using Platform.Assets;
 using Platform.Device;
-using Platform.Hosting;
+using Platform.FrameLoop;
 using Platform.Logging;
 using Platform.Os;
 using Platform.Physics;

@@ -1,9 +1,11 @@
+using OutsideWorld;
 using System.Globalization;
+using OutsideWorld.NativeHost;
 using Platform.Assets;
 using Platform.Device;
-using Platform.Host;
-using Platform.Hosting;
+using Platform.FrameLoop;
 using Platform.Logging;
+using Platform.Native;
 using Platform.Os;
 using Platform.Randomness;
 using Platform.Storage;
@@ -42,6 +44,7 @@ internal static class ProgressWriter
             Resources = new TextResources(),
             Device = new DeviceIdentity(dataFolder, new AppIdentity("com.example.stress", "1.0"), SystemLanguage.English, log: log),
             Urls = new RecordingUrlOpener(),
+            World = new DesktopWorld(),
             DataFolder = dataFolder,
         });
         var host = engine.NativeHost.GetClass(DesktopNativeHost.ClassName);

@@ -1,7 +1,8 @@
+using OutsideWorld;
 using System.Diagnostics;
 using BallGame;
 using Nubo;
-using Platform.Hosting;
+using Platform.FrameLoop;
 using Platform.Logging;
 using RemoteConfig.Tests.Support;
 
@@ -70,7 +71,7 @@ public sealed class GameStartTests
         public BootedGame(IReadOnlyDictionary<string, string> settings)
         {
             SdkState.Reset();
-            _bundle = EngineFactory.Create(GameAssets.Definition(), new LaunchOptions { DataDir = _dataDir, Seed = 7, Lang = "en", Settings = settings }, headless: true, Log);
+            _bundle = EngineFactory.Create(GameAssets.Definition(), new LaunchOptions { DataDir = _dataDir, Seed = 7, Lang = "en", Settings = settings }, headless: true, new DesktopWorld(), Log);
             Engine = _bundle.Engine.MakeCurrent();
             _frames = new HeadlessHost(Engine, _bundle.SimulatedClock);
             Assert.True(Engine.Scenes.LoadSceneNow("Boot"));

@@ -1,7 +1,8 @@
+using OutsideWorld;
 using System.Numerics;
 using BallGame;
 using BallGame.game;
-using Platform.Hosting;
+using Platform.FrameLoop;
 using Platform.Input;
 using Platform.Logging;
 
@@ -24,7 +25,7 @@ public static class LevelRun
     {
         var data = Path.Combine(Path.GetTempPath(), "levelcheck");
         var options = new LaunchOptions { DataDir = data, Seed = Seed, Lang = "en" };
-        using var bundle = EngineFactory.Create(GameAssets.Definition(), options, headless: true, new MemoryLog(), inMemoryPreferences: true);
+        using var bundle = EngineFactory.Create(GameAssets.Definition(), options, headless: true, new DesktopWorld(), new MemoryLog(), inMemoryPreferences: true);
         var engine = bundle.Engine.MakeCurrent();
         var script = new Recorder();
         engine.InputSource = script;

@@ -1,6 +1,6 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using Platform.Hosting;
+using Platform.FrameLoop;
 using Platform.Rendering;
 using Platform.Scenes;
 

@@ -1,4 +1,4 @@
-using Platform.Hosting;
+using Platform.FrameLoop;
 using Platform.Scenes;
 using Platform.UI;
 using CoreColor = Platform.Core.Color;

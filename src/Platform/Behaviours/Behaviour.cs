@@ -1,5 +1,5 @@
 using System.Collections;
-using Platform.Hosting;
+using Platform.FrameLoop;
 using Platform.Input;
 using Platform.Physics;
 using Platform.Scenes;

@@ -10,7 +10,7 @@ namespace Platform.Json;
 /// <see cref="InvalidOperationException"/>, and so does looking up any member of an object with
 /// such a name. Readers check a document once, right after parsing, and refuse it whole.
 /// </summary>
-internal static class JsonTextCheck
+public static class JsonTextCheck
 {
     /// <summary>Where the first unreadable text is ("placeList[2].name", "a member name in ints"); null when every text reads.</summary>
     public static string? FindUnreadable(JsonElement element) => Find(element, "");

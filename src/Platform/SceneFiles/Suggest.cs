@@ -1,7 +1,7 @@
 namespace Platform.SceneFiles;
 
 /// <summary>"Did you mean …?" for misspelt names.</summary>
-internal static class Suggest
+public static class Suggest
 {
     public static string DidYouMean(string wrong, IEnumerable<string> candidates)
     {

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Platform.Behaviours;
-using Platform.Hosting;
+using Platform.FrameLoop;
 using Platform.Physics;
 using Platform.Rendering;
 

@@ -1,5 +1,5 @@
-using Platform.Host;
-using Platform.Hosting;
+using Platform.FrameLoop;
+using Platform.Native;
 using Platform.Scenes;
 
 namespace Nubo;

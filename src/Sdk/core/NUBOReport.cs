@@ -1,6 +1,6 @@
 using System.Globalization;
-using Platform.Host;
-using Platform.Hosting;
+using Platform.FrameLoop;
+using Platform.Native;
 
 namespace Nubo;
 

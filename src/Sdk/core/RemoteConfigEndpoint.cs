@@ -1,5 +1,5 @@
 using Nubo.advertisement;
-using Platform.Hosting;
+using Platform.FrameLoop;
 using Platform.Web;
 
 namespace Nubo;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Platform.Core;
-using Platform.Hosting;
+using Platform.FrameLoop;
 using Platform.Input;
 using Platform.UI;
 using static Nubo.debug.DebuggerTheme;

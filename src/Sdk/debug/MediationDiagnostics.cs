@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Platform.Hosting;
+using Platform.FrameLoop;
 
 namespace Nubo.debug;
 

@@ -1,4 +1,4 @@
-using Platform.Hosting;
+using Platform.FrameLoop;
 
 namespace Nubo.debug;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using Platform.Device;
-using Platform.Hosting;
+using Platform.FrameLoop;
 
 namespace Nubo;
 

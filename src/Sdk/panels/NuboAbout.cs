@@ -1,5 +1,5 @@
 using Platform.Behaviours;
-using Platform.Hosting;
+using Platform.FrameLoop;
 using Platform.UI;
 
 namespace Nubo;

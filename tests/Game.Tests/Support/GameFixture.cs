@@ -1,7 +1,8 @@
+using OutsideWorld;
 using System.Numerics;
 using BallGame;
 using BallGame.game;
-using Platform.Hosting;
+using Platform.FrameLoop;
 using Platform.Input;
 using Platform.Logging;
 using Platform.Scenes;
@@ -24,7 +25,7 @@ internal sealed class GameFixture : IDisposable
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("game-test").FullName;
         _ownsDataDir = dataDir is null;
         Log = new MemoryLog();
-        _bundle = EngineFactory.Create(GameAssets.Definition(), new LaunchOptions { DataDir = DataDir, Seed = seed, Lang = lang }, headless: true, Log);
+        _bundle = EngineFactory.Create(GameAssets.Definition(), new LaunchOptions { DataDir = DataDir, Seed = seed, Lang = lang }, headless: true, new DesktopWorld(), Log);
         Engine = _bundle.Engine.MakeCurrent();
         Engine.InputSource = _input;
         Host = new HeadlessHost(Engine, _bundle.SimulatedClock);
@@ -108,7 +109,7 @@ internal sealed class GameFixture : IDisposable
     public int Pref(string key, int fallback = 0) => Engine.Preferences.GetInt(key, fallback);
 
     /// <summary>Names of the analytics events the native host received, in order.</summary>
-    public List<string> EventNames() => ((Platform.Host.DesktopNativeHost)Engine.NativeHost).Events.Select(e => e.Name ?? "").ToList();
+    public List<string> EventNames() => ((OutsideWorld.NativeHost.DesktopNativeHost)Engine.NativeHost).Events.Select(e => e.Name ?? "").ToList();
 
     public void Dispose()
     {

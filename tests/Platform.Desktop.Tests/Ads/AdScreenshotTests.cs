@@ -1,13 +1,14 @@
-using Nubo.advertisement;
+using OutsideWorld;
 using Nubo.advertisement.Admob;
 using Nubo.advertisement.TopOn;
 using Nubo.advertisement.Unity;
-using Platform.Ads.Settings;
+using Nubo.advertisement;
+using OutsideWorld.Ads.Settings;
 using Platform.Desktop.Capture;
 using Platform.Desktop.Tests.Support;
 using Platform.Json;
-using static Platform.Desktop.Tests.Support.Pixels;
 using XnaColor = Microsoft.Xna.Framework.Color;
+using static Platform.Desktop.Tests.Support.Pixels;
 
 namespace Platform.Desktop.Tests.Ads;
 
@@ -76,8 +77,7 @@ public class AdScreenshotTests
     {
         public AdStage()
         {
-            Game = new RenderedGame(Width, Height);
-            Game.Engine.UseAdSettings(AdSimSettings.Parse(Networks));
+            Game = new RenderedGame(Width, Height, world: new DesktopWorld(AdSimSettings.Parse(Networks)));
             Game.Engine.MakeCurrent();
             Game.Load(Level);
             Game.Engine.Ads.TopOn.Initialize("a6500000000001", "k-test");

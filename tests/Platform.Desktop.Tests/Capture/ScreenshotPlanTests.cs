@@ -1,5 +1,5 @@
 using Platform.Desktop.Capture;
-using Platform.Hosting;
+using Platform.FrameLoop;
 
 namespace Platform.Desktop.Tests.Capture;
 

@@ -1,6 +1,7 @@
-using Platform.Desktop.Hosting;
+using OutsideWorld;
+using Platform.Desktop.Windowing;
 using Platform.Desktop.Tests.Support;
-using Platform.Hosting;
+using Platform.FrameLoop;
 using Platform.Logging;
 using Platform.SceneFiles;
 using SixLabors.ImageSharp;
@@ -38,7 +39,7 @@ public sealed class DesktopHostTests : IDisposable
             StreamingAssetsFolder = Path.Combine(_folder, "streaming"),
             Behaviours = new BehaviourTypes(),
             DataFolderName = "desktop-host-test",
-        }, options with { DataDir = Path.Combine(_folder, "data") }, headless: false, log: _log);
+        }, options with { DataDir = Path.Combine(_folder, "data") }, headless: false, new DesktopWorld(), log: _log);
         Assert.True(bundle.Engine.Scenes.LoadSceneNow("Start"), string.Join("\n", _log.Lines.Select(l => l.Line)));
         return bundle;
     }

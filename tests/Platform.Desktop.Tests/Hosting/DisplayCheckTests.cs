@@ -1,4 +1,4 @@
-using Platform.Desktop.Hosting;
+using Platform.Desktop.Windowing;
 
 namespace Platform.Desktop.Tests.Hosting;
 

@@ -1,6 +1,6 @@
 using Platform.Desktop.Capture;
-using Platform.Desktop.Hosting;
-using Platform.Hosting;
+using Platform.Desktop.Windowing;
+using Platform.FrameLoop;
 using Platform.Logging;
 using Platform.SceneFiles;
 using Platform.Scenes;
@@ -15,10 +15,10 @@ internal sealed class RenderedGame : IDisposable
 {
     private readonly SceneFileLoader _loader = new(Path.GetTempPath(), new BehaviourTypes());
 
-    public RenderedGame(int width = 360, int height = 640, string? streamingFolder = null)
+    public RenderedGame(int width = 360, int height = 640, string? streamingFolder = null, IOutsideWorld? world = null)
     {
         NativeEnvironment.Set("SDL_VIDEODRIVER", "offscreen");
-        Engine = TestServices.Engine(Log, width, height, streamingFolder);
+        Engine = TestServices.Engine(Log, width, height, streamingFolder, world);
         Game = new DesktopGame(Engine, new WindowSettings
         {
             Title = "test",

@@ -1,6 +1,7 @@
+using OutsideWorld;
 using Platform.Assets;
 using Platform.Device;
-using Platform.Hosting;
+using Platform.FrameLoop;
 using Platform.Logging;
 using Platform.Os;
 using Platform.Randomness;
@@ -13,7 +14,7 @@ namespace Platform.Desktop.Tests.Support;
 internal static class TestServices
 {
     /// <param name="streamingFolder">The streaming-assets folder; the temporary folder when absent.</param>
-    public static Engine Engine(MemoryLog log, int width, int height, string? streamingFolder = null) => new(new EngineServices
+    public static Engine Engine(MemoryLog log, int width, int height, string? streamingFolder = null, IOutsideWorld? world = null) => new(new EngineServices
     {
         Log = log,
         Preferences = PreferenceStore.InMemory(log),
@@ -23,5 +24,6 @@ internal static class TestServices
         Resources = new TextResources(),
         Device = new DeviceIdentity(null, new AppIdentity("com.example.test", "0.1"), SystemLanguage.English),
         Urls = new RecordingUrlOpener(),
+        World = world ?? new DesktopWorld(),
     }, new EngineOptions { RethrowBehaviourErrors = true, ScreenWidth = width, ScreenHeight = height });
 }

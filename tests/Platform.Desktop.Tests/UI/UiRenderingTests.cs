@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform.Desktop.Capture;
 using Platform.Desktop.Tests.Support;
-using Platform.Hosting;
+using Platform.FrameLoop;
 using Platform.Input;
 using Platform.UI;
 using static Platform.Desktop.Tests.Support.Pixels;

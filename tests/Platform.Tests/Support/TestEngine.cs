@@ -1,7 +1,7 @@
 using Platform.Assets;
 using Platform.Behaviours;
 using Platform.Device;
-using Platform.Hosting;
+using Platform.FrameLoop;
 using Platform.Logging;
 using Platform.Os;
 using Platform.Randomness;

@@ -1,5 +1,6 @@
-using Platform.Host;
-using Platform.Hosting;
+using Platform.FrameLoop;
+using Platform.Native;
+using Platform.UI;
 using Reliability.Tests.Support;
 
 namespace Reliability.Tests.Faults;

@@ -1,6 +1,8 @@
 using System.Text.Json;
-using Platform.Host;
-using Platform.Hosting;
+using OutsideWorld.NativeHost;
+using Platform.FrameLoop;
+using Platform.Native;
+using Platform.UI;
 using Reliability.Tests.Support;
 using Xunit.Abstractions;
 

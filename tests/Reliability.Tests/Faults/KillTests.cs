@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
-using Platform.Host;
+using System.Text;
+using OutsideWorld.NativeHost;
 using Platform.Logging;
+using Platform.Native;
 using Platform.Storage;
 using Reliability.Tests.Support;
 

@@ -1,4 +1,4 @@
-using Platform.Ads.Settings;
+using OutsideWorld.Ads.Settings;
 using Platform.Json;
 using Reliability.Tests.Support;
 
@@ -41,7 +41,8 @@ public sealed class AdSimSettingsFuzzTests
             }
             // Settings that read drive real loads and shows on all three networks.
             using var t = new BareEngine();
-            var ads = t.Engine.UseAdSettings(settings);
+            t.World.UseAdSettings(settings);
+            var ads = t.Engine.Ads;
             ads.Admob.Initialize(_ => { });
             ads.TopOn.Initialize("a6500000000001", "k-test");
             ads.Unity.Initialize("4100001", testMode: true);

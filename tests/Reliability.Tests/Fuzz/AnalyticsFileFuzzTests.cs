@@ -1,7 +1,8 @@
-using System.Text;
 using System.Text.Json;
+using System.Text;
 using CsCheck;
-using Platform.Host;
+using OutsideWorld.NativeHost;
+using Platform.Native;
 using Reliability.Tests.Support;
 
 namespace Reliability.Tests.Fuzz;

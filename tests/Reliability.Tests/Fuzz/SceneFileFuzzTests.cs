@@ -1,5 +1,5 @@
 using CsCheck;
-using Platform.Hosting;
+using Platform.FrameLoop;
 using Platform.SceneFiles;
 using Platform.Scenes;
 using Reliability.Tests.Support;

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Nubo;
+using OutsideWorld.NativeHost;
 using Platform.Ads;
-using Platform.Host;
+using Platform.Native;
 using Reliability.Tests.Support;
 
 namespace Reliability.Tests.Soak;

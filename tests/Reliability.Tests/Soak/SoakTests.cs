@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
-using Platform.Host;
+using OutsideWorld.NativeHost;
+using Platform.Native;
 using Reliability.Tests.Support;
 using Xunit.Abstractions;
 

@@ -1,9 +1,11 @@
+using OutsideWorld;
 using Nubo;
+using OutsideWorld.NativeHost;
 using Platform.Assets;
 using Platform.Device;
-using Platform.Host;
-using Platform.Hosting;
+using Platform.FrameLoop;
 using Platform.Logging;
+using Platform.Native;
 using Platform.Os;
 using Platform.Randomness;
 using Platform.Storage;
@@ -45,11 +47,15 @@ internal sealed class BareEngine : IDisposable
             Device = new DeviceIdentity(null, new AppIdentity("com.tinyforge.cubeknockout", "1.0.0"), SystemLanguage.English),
             Urls = Urls,
             DataFolder = DataFolder,
+            World = World,
         }, options ?? new EngineOptions()).MakeCurrent();
         Frames = new HeadlessHost(Engine, Clock);
     }
 
     public MemoryLog Log { get; } = new();
+
+    /// <summary>The simulated networks and the desktop native host; give the networks settings before their first use.</summary>
+    public DesktopWorld World { get; } = new();
 
     public PreferenceStore Preferences { get; }
 

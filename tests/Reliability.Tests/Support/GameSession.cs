@@ -1,10 +1,12 @@
+using OutsideWorld;
 using System.Numerics;
-using BallGame;
 using BallGame.game;
-using Platform.Host;
-using Platform.Hosting;
+using BallGame;
+using OutsideWorld.NativeHost;
+using Platform.FrameLoop;
 using Platform.Input;
 using Platform.Logging;
+using Platform.Native;
 using Platform.Scenes;
 using Platform.UI;
 
@@ -34,7 +36,7 @@ internal sealed class GameSession : IDisposable
         // The log the game writes for its player, with the console part kept here instead of on the test's output.
         _fileLog = new LogSink(withPlayerLog ? Path.Combine(dataDir, "logs") : null, _console, _console) { EchoToConsole = false };
         var options = new LaunchOptions { DataDir = dataDir, Seed = seed, Lang = "en", Settings = settings ?? new Dictionary<string, string>() };
-        _bundle = EngineFactory.Create(GameAssets.Definition(), options, headless: true, new TeeLog(Log, _fileLog));
+        _bundle = EngineFactory.Create(GameAssets.Definition(), options, headless: true, new DesktopWorld(), new TeeLog(Log, _fileLog));
         Engine = _bundle.Engine.MakeCurrent();
         Engine.InputSource = _pointer;
         Frames = new HeadlessHost(Engine, _bundle.SimulatedClock);

@@ -1,10 +1,12 @@
+using OutsideWorld;
 using System.Diagnostics;
 using Nubo;
+using OutsideWorld.NativeHost;
 using Platform.Assets;
 using Platform.Device;
-using Platform.Host;
-using Platform.Hosting;
+using Platform.FrameLoop;
 using Platform.Logging;
+using Platform.Native;
 using Platform.Os;
 using Platform.Randomness;
 using Platform.Storage;
@@ -80,6 +82,7 @@ internal sealed class AppLaunch : IDisposable
             Resources = new TextResources(typeof(NUBOLocalization).Assembly),
             Device = new DeviceIdentity(phone.DataFolder, new AppIdentity(Phone.PackageName, "1.0.0"), SystemLanguage.English, log: Log),
             Urls = new RecordingUrlOpener(),
+            World = new DesktopWorld(),
             DataFolder = phone.DataFolder,
             WebFactory = queue => new WebClient(web, queue),
             Settings = new Dictionary<string, string> { [NUBOManager.SETTING_CONFIGSERVER] = configServer },

@@ -1,7 +1,7 @@
 using Nubo.advertisement;
+using OutsideWorld.Ads.Settings;
 using Platform.Ads;
-using Platform.Ads.Settings;
-using Platform.Hosting;
+using Platform.FrameLoop;
 using Platform.Json;
 using Platform.Logging;
 using Xunit.Sdk;
@@ -29,7 +29,8 @@ internal sealed class NetworkWorld : IDisposable
     public NetworkWorld(string adsim = Quick, bool startNetworks = true, bool rethrowErrors = true)
     {
         Test = new SdkTestEngine(rethrowErrors: rethrowErrors);
-        Ads = Engine.UseAdSettings(AdSimSettings.Parse(adsim));
+        Test.World.UseAdSettings(AdSimSettings.Parse(adsim));
+        Ads = Engine.Ads;
         AdNetworkClients.Use(new RecordingAdmob(Ads.Admob, Calls), new RecordingTopOn(Ads.TopOn, Calls), new RecordingUnityAds(Ads.Unity, Calls));
         if (startNetworks)
         {
@@ -43,7 +44,7 @@ internal sealed class NetworkWorld : IDisposable
 
     public Engine Engine => Test.Engine;
 
-    public AdNetworks Ads { get; }
+    public IAdNetworks Ads { get; }
 
     public NetworkCalls Calls { get; } = new();
 

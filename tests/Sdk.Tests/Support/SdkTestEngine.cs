@@ -1,8 +1,10 @@
+using OutsideWorld;
+using OutsideWorld.NativeHost;
 using Platform.Assets;
 using Platform.Device;
-using Platform.Host;
-using Platform.Hosting;
+using Platform.FrameLoop;
 using Platform.Logging;
+using Platform.Native;
 using Platform.Os;
 using Platform.Randomness;
 using Platform.Storage;
@@ -21,7 +23,7 @@ internal sealed class SdkTestEngine : IDisposable
         SystemLanguage language = SystemLanguage.English,
         bool withSdkTable = true,
         bool withDataFolder = false,
-        Func<Engine, INativeBridge>? nativeHost = null,
+        Func<IEnginePort, INativeBridge>? nativeHost = null,
         ManualClock? clock = null,
         bool rethrowErrors = true)
     {
@@ -52,7 +54,7 @@ internal sealed class SdkTestEngine : IDisposable
             Urls = Urls,
             DataFolder = DataFolder,
             Clipboard = Clipboard,
-            NativeHostFactory = nativeHost,
+            World = World = new DesktopWorld(nativeHost: nativeHost),
         }, new EngineOptions { RethrowBehaviourErrors = rethrowErrors }).MakeCurrent();
         Frames = new HeadlessHost(Engine, frameClock);
     }
@@ -68,6 +70,9 @@ internal sealed class SdkTestEngine : IDisposable
     public IClock Clock { get; }
 
     public Engine Engine { get; }
+
+    /// <summary>The simulated networks and the native host; give the networks settings before their first use.</summary>
+    public DesktopWorld World { get; }
 
     public HeadlessHost Frames { get; }
 

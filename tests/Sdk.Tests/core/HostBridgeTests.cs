@@ -1,8 +1,9 @@
 using Nubo.Tests.Support;
-using Platform.Host;
-using Platform.Hosting;
+using Platform.FrameLoop;
 using Platform.Logging;
+using Platform.Native;
 using Platform.Scenes;
+using Platform.UI;
 
 namespace Nubo.Tests.Core;
 
@@ -118,7 +119,7 @@ public class HostBridgeTests
             console.Lines);
     }
 
-    private sealed class EmptyBridge(Engine engine) : INativeBridge
+    private sealed class EmptyBridge(IEnginePort engine) : INativeBridge
     {
         public NativeClass GetClass(string className) => new(className, null, engine.Log);
     }

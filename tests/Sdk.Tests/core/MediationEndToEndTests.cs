@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
-using Nubo.advertisement;
 using Nubo.Tests.Support;
-using Platform.Ads.Settings;
+using Nubo.advertisement;
+using OutsideWorld.Ads.Settings;
 
 namespace Nubo.Tests.Core;
 
@@ -34,7 +34,7 @@ public class MediationEndToEndTests
         using var t = new SdkTestEngine(withDataFolder: true);
         File.WriteAllText(Path.Combine(t.StreamingFolder, "gbcfg.json"), Shipped("gbcfg.json"));
         File.WriteAllText(Path.Combine(t.StreamingFolder, "adcfg.json"), Shipped("adcfg.json"));
-        t.Engine.UseAdSettings(AdSimSettings.Parse(Networks));
+        t.World.UseAdSettings(AdSimSettings.Parse(Networks));
 
         Assert.True(NUBOManager.init());
         t.Frames.RunSeconds(1); // the networks start; Unity Ads fetches its placements

@@ -57,7 +57,7 @@ public class DebuggerOverlayTests
 
         public AdWorld Ads { get; }
 
-        public Platform.Hosting.Engine Engine => Ads.Engine.Engine;
+        public Platform.FrameLoop.Engine Engine => Ads.Engine.Engine;
 
         public Script Input { get; } = new();
 

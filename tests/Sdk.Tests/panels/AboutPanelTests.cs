@@ -1,7 +1,7 @@
 using Platform.Device;
-using Platform.Host;
-using Platform.Hosting;
+using Platform.FrameLoop;
 using Platform.Logging;
+using Platform.Native;
 
 namespace Nubo.Tests.Panels;
 
@@ -213,7 +213,7 @@ public class AboutPanelTests
     }
 
     /// <summary>The host class with the share and mail methods, noting each call with its method name first.</summary>
-    internal sealed class RecordingHost(Engine engine, List<object?[]> calls) : INativeBridge
+    internal sealed class RecordingHost(IEnginePort engine, List<object?[]> calls) : INativeBridge
     {
         public NativeClass GetClass(string className) => new(className, new NativeMethodTable()
             .Add("shareString", [NativeType.Object, NativeType.String, NativeType.String], a => calls.Add(["shareString", .. a]))

@@ -1,8 +1,10 @@
+using OutsideWorld;
+using OutsideWorld.NativeHost;
 using Platform.Assets;
 using Platform.Device;
-using Platform.Host;
-using Platform.Hosting;
+using Platform.FrameLoop;
 using Platform.Logging;
+using Platform.Native;
 using Platform.Os;
 using Platform.Randomness;
 using Platform.SceneFiles;
@@ -28,7 +30,7 @@ internal sealed class PanelTestEngine : IDisposable
     public PanelTestEngine(
         IReadOnlyDictionary<string, string>? settings = null,
         SystemLanguage language = SystemLanguage.English,
-        Func<Engine, INativeBridge>? nativeHost = null)
+        Func<IEnginePort, INativeBridge>? nativeHost = null)
     {
         SdkState.Reset();
         Folder = Directory.CreateTempSubdirectory("panel-tests").FullName;
@@ -44,7 +46,7 @@ internal sealed class PanelTestEngine : IDisposable
             Device = new DeviceIdentity(null, new AppIdentity("com.example.sdktest", "2.3.4"), language),
             Urls = Urls,
             Clipboard = Clipboard,
-            NativeHostFactory = nativeHost,
+            World = new DesktopWorld(nativeHost: nativeHost),
             Settings = settings ?? new Dictionary<string, string>(),
         }, new EngineOptions { RethrowBehaviourErrors = true }).MakeCurrent();
         Frames = new HeadlessHost(Engine, Clock);

@@ -1,5 +1,6 @@
-using Platform.Host;
 using Platform.Logging;
+using Platform.Native;
+using Platform.UI;
 using static Nubo.Tests.Panels.AboutPanelTests;
 
 namespace Nubo.Tests.Panels;

@@ -1,6 +1,6 @@
 using Nubo.advertisement;
-using Platform.Host;
-using Platform.Hosting;
+using Platform.FrameLoop;
+using Platform.Native;
 
 namespace Nubo.debug;
 
@@ -65,7 +65,7 @@ public static class MediationModel
     public static List<AnalyticsEvent> Events(Engine engine)
     {
         var list = new List<AnalyticsEvent>(EventCount);
-        if (engine.NativeHost is not DesktopNativeHost host) return list;
+        if (engine.NativeHost is not IReportedEvents host) return list;
         var events = host.Events;
         for (int i = events.Count - 1; i >= 0 && list.Count < EventCount; i--) list.Add(events[i]);
         return list;

@@ -1,4 +1,4 @@
-using Platform.Ads.Simulation;
+using Platform.Ads;
 
 namespace Nubo.debug;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Platform.Host;
+using Platform.Native;
 using static Nubo.debug.DebuggerTheme;
 
 namespace Nubo.debug;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Platform.Ads;
-using Platform.Ads.Simulation;
 using static Nubo.debug.DebuggerTheme;
 
 namespace Nubo.debug;

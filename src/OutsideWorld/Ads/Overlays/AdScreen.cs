@@ -1,0 +1,46 @@
+using Platform.Ads;
+using Platform.FrameLoop;
+using Platform.Input;
+using Platform.UI;
+
+namespace OutsideWorld.Ads.Overlays;
+
+/// <summary>
+/// Where the simulated networks put their ads: the engine's overlays, its pointer, and whether a
+/// player is there to close and click them. Used on the frame thread only.
+/// </summary>
+internal sealed class AdScreen(IEnginePort engine, Func<bool> playerPresent)
+{
+    // Later ads of a band draw above earlier ones; banners under full-screen ads under landing pages.
+    private const int BandSize = 1000;
+    private int _counter;
+
+    public bool PlayerPresent => playerPresent();
+
+    public InputState Input => engine.Input;
+
+    public UiCanvas Canvas => engine.Canvas;
+
+    public IReadOnlyList<IScreenOverlay> Overlays => engine.Overlays;
+
+    public void Show(AdOverlay overlay, OverlayBand band)
+    {
+        overlay.Layer = (int)band * BandSize + _counter++ % BandSize;
+        engine.AddOverlay(overlay);
+    }
+
+    public void TakeDown(AdOverlay? overlay)
+    {
+        if (overlay is null) return;
+        overlay.TakenDown();
+        engine.RemoveOverlay(overlay);
+    }
+}
+
+/// <summary>Which kind of ad sits over which.</summary>
+internal enum OverlayBand
+{
+    Banner = 10,
+    FullScreen = 20,
+    LandingPage = 30,
+}

@@ -1,0 +1,23 @@
+using System.Numerics;
+using Platform.Ads;
+using Platform.Input;
+
+namespace OutsideWorld.Ads.Overlays;
+
+/// <summary>A click on an ad: a press and a release of the pointer inside the same region.</summary>
+internal sealed class PointerGesture
+{
+    private AdRegion _pressed = AdRegion.None;
+
+    /// <summary>The region clicked in this frame, or <see cref="AdRegion.None"/>.</summary>
+    /// <param name="point">The pointer in reference units.</param>
+    public AdRegion Track(InputState input, Vector2 point, Func<Vector2, AdRegion> regionAt)
+    {
+        if (input.PointerDown) _pressed = regionAt(point);
+        if (!input.PointerUp) return AdRegion.None;
+        var released = regionAt(point);
+        var clicked = released == _pressed ? released : AdRegion.None;
+        _pressed = AdRegion.None;
+        return clicked;
+    }
+}

@@ -1,0 +1,82 @@
+using OutsideWorld.Ads.Admob;
+using OutsideWorld.Ads.Overlays;
+using OutsideWorld.Ads.Settings;
+using OutsideWorld.Ads.TopOn;
+using OutsideWorld.Ads.UnityAds;
+using Platform.Ads.Admob;
+using Platform.Ads.TopOn;
+using Platform.Ads.UnityAds;
+using Platform.Ads;
+using Platform.FrameLoop;
+using Platform.Randomness;
+
+namespace OutsideWorld.Ads;
+
+/// <summary>
+/// The three simulated ad networks of one engine. They live in game time: the engine updates
+/// them once per frame, after the frame's late work, and each raises the callbacks that are due
+/// before the frame ends.
+/// </summary>
+public sealed class SimulatedAdNetworks : IAdNetworks
+{
+    private readonly SimulatedAdmob _admob;
+    private readonly SimulatedTopOn _topOn;
+    private readonly SimulatedUnityAds _unity;
+
+    public SimulatedAdNetworks(IEnginePort engine, AdSimSettings settings)
+    {
+        Settings = settings;
+        // One seed for all three, each network drawing from its own stream: what one network
+        // draws never shifts what another one gets.
+        int seed = settings.Seed ?? engine.Random.Range(int.MinValue, int.MaxValue);
+        var screen = new AdScreen(engine, () => PlayerPresent);
+        bool rethrow = engine.RethrowErrors;
+        _admob = new SimulatedAdmob(settings.Admob, StreamOf(seed, 1), screen, engine.Log, rethrow);
+        _topOn = new SimulatedTopOn(settings.TopOn, StreamOf(seed, 2), screen, engine.Log, rethrow);
+        _unity = new SimulatedUnityAds(settings.Unity, StreamOf(seed, 3), screen, engine.Log, rethrow);
+        Networks = [_admob, _topOn, _unity];
+    }
+
+    public IAdmobClient Admob => _admob;
+
+    public ITopOnClient TopOn => _topOn;
+
+    public IUnityAdsClient Unity => _unity;
+
+    /// <summary>The settings the networks were made with.</summary>
+    public AdSimSettings Settings { get; }
+
+    /// <summary>
+    /// True while a player can close and click the ads (the window sets it). Without a player
+    /// (headless), a stand-in viewer does what the settings say: closes ads after their time,
+    /// closes them early or clicks them.
+    /// </summary>
+    public bool PlayerPresent { get; set; }
+
+    /// <summary>Each network's state for tools: AdMob, TopOn, Unity.</summary>
+    public IReadOnlyList<INetworkMonitor> Networks { get; }
+
+    /// <summary>The inspector of a network by its key ("Admob", "TopOn", "Unity").</summary>
+    /// <exception cref="KeyNotFoundException">no network has that key.</exception>
+    public INetworkMonitor Inspect(string network) =>
+        Networks.FirstOrDefault(n => n.Name == network)
+        ?? throw new KeyNotFoundException($"no ad network '{network}' (known: {string.Join(", ", Networks.Select(n => n.Name))})");
+
+    /// <summary>Tells the networks a frame begins; the engine calls it first thing in a frame.</summary>
+    public void BeginFrame(float deltaSeconds)
+    {
+        _admob.BeginFrame(deltaSeconds);
+        _topOn.BeginFrame(deltaSeconds);
+        _unity.BeginFrame(deltaSeconds);
+    }
+
+    /// <summary>Advances the networks by one frame; the engine calls it on the frame thread.</summary>
+    public void Update(float deltaSeconds)
+    {
+        _admob.Update(deltaSeconds);
+        _topOn.Update(deltaSeconds);
+        _unity.Update(deltaSeconds);
+    }
+
+    private static SeededRandom StreamOf(int seed, int network) => new(unchecked(seed + network * (int)0x9E3779B9));
+}

@@ -1,0 +1,393 @@
+using Platform.Ads;
+using Platform.Assets;
+using Platform.Behaviours;
+using Platform.Device;
+using Platform.Native;
+using Platform.Input;
+using Platform.Logging;
+using Platform.Os;
+using Platform.Randomness;
+using Platform.Scenes;
+using Platform.Storage;
+using Platform.Tasks;
+using Platform.Timing;
+using Platform.UI;
+using Platform.Web;
+
+namespace Platform.FrameLoop;
+
+/// <summary>
+/// The frame loop and the services around it. One engine runs one game on one thread.
+/// </summary>
+/// <remarks>
+/// Each frame, in this order:
+/// <list type="number">
+/// <item>input is polled (window or script); screen overlays and UI buttons take their clicks;</item>
+/// <item>work handed over from other threads runs;</item>
+/// <item>fixed steps (accumulated from frame time, at most a few per frame): behaviours'
+/// physics-step methods, one physics step, then first-contact reports;</item>
+/// <item>behaviours that have not started start, then every behaviour's per-frame method runs;</item>
+/// <item>scheduled calls that are due run, and frame tasks resume;</item>
+/// <item>late per-frame work: behaviours' late methods, particles, camera shake, screen overlays,
+/// then the simulated ad networks (the callbacks due in this frame are raised and done);</item>
+/// <item>objects marked for destruction are removed, then a requested scene load happens.</item>
+/// </list>
+/// Drawing, in the window, follows.
+/// </remarks>
+public sealed class Engine : IEnginePort, IDisposable
+{
+    private readonly EngineServices _services;
+    private readonly List<Behaviour> _startQueue = [];
+    private readonly UiPointerRouter _uiRouter = new();
+    private readonly List<IScreenOverlay> _overlays = [];
+    private readonly Action<SceneObject, Physics.Contact> _deliverContact;
+    private double _accumulator;
+    private IClipboard? _clipboard;
+    private WebClient? _web;
+    private INativeBridge? _nativeHost;
+    private IAdNetworks? _ads;
+    private bool _pointerHeldUnderCapture;
+    private bool _capturedLastFrame;
+    private bool _saveNoticeShown;
+
+    public Engine(EngineServices services, EngineOptions? options = null)
+    {
+        _services = services;
+        Options = options ?? new EngineOptions();
+        Time.FixedDeltaTime = Options.FixedStep;
+        ScreenWidth = Options.ScreenWidth;
+        ScreenHeight = Options.ScreenHeight;
+        Scheduler = new Scheduler(() => Time.TotalTime, () => Time.FrameCount) { OnError = Report };
+        _deliverContact = DeliverContact;
+        Scenes = new SceneManager(this);
+    }
+
+    /// <summary>
+    /// The engine the SDK's static facades talk to. Set by <see cref="MakeCurrent"/>; a facade is
+    /// the one place in the platform that holds static state, because the SDK's entry classes are
+    /// static by design.
+    /// </summary>
+    public static Engine? Current { get; private set; }
+
+    /// <summary>Makes this engine the one static facades use.</summary>
+    public Engine MakeCurrent()
+    {
+        Current = this;
+        MainThread.BindToCurrentThread();
+        return this;
+    }
+
+    public EngineOptions Options { get; }
+
+    public ILog Log => _services.Log;
+
+    public PreferenceStore Preferences => _services.Preferences;
+
+    public IClock Clock => _services.Clock;
+
+    public IRandomSource Random => _services.Random;
+
+    public StreamingAssets StreamingAssets => _services.StreamingAssets;
+
+    public TextResources Resources => _services.Resources;
+
+    public DeviceIdentity Device => _services.Device;
+
+    public IUrlOpener Urls => _services.Urls;
+
+    public string? DataFolder => _services.DataFolder;
+
+    public IReadOnlyDictionary<string, string> Settings => _services.Settings;
+
+    /// <summary>The web client, made on first use.</summary>
+    public WebClient Web => _web ??= (_services.WebFactory ?? throw new InvalidOperationException("this engine was built without web access"))(MainThread);
+
+    /// <summary>The system clipboard: in memory until the window supplies the real one.</summary>
+    public IClipboard Clipboard => _clipboard ??= _services.Clipboard;
+
+    /// <summary>Replaces the clipboard (the window, once its video system is up).</summary>
+    public void UseClipboard(IClipboard clipboard) => _clipboard = clipboard ?? throw new ArgumentNullException(nameof(clipboard));
+
+    /// <summary>The app's native host (the phone's host class, or its desktop stand-in), made on first use.</summary>
+    /// <exception cref="InvalidOperationException">this engine was built without an outside world.</exception>
+    public INativeBridge NativeHost => _nativeHost ??= World.CreateNativeHost(this);
+
+    public MainThreadQueue MainThread { get; } = new();
+
+    /// <summary>The ad networks, made on first use.</summary>
+    /// <exception cref="InvalidOperationException">this engine was built without an outside world.</exception>
+    public IAdNetworks Ads => _ads ??= World.CreateAdNetworks(this);
+
+    private IOutsideWorld World => _services.World
+        ?? throw new InvalidOperationException("this engine was built without an outside world (ad networks, native host): give EngineServices.World one");
+
+    bool IEnginePort.RethrowErrors => Options.RethrowBehaviourErrors;
+
+    public Scheduler Scheduler { get; }
+
+    public SceneManager Scenes { get; }
+
+    public InputState Input { get; } = new();
+
+    /// <summary>Where input comes from; the window's devices or a script.</summary>
+    public IInputSource? InputSource { get; set; }
+
+    public FrameTime Time { get; } = new();
+
+    public int ScreenWidth { get; private set; }
+
+    public int ScreenHeight { get; private set; }
+
+    public UiCanvas Canvas => new(ScreenWidth, ScreenHeight);
+
+    /// <summary>Things drawn over the game (full-screen ads, banners, notices), in drawing order.</summary>
+    public IReadOnlyList<IScreenOverlay> Overlays => _overlays;
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>What the player is told, once a run, when progress stops being saved (a full disk, a read-only data folder).</summary>
+    public const string ProgressNotSavedNotice = "Progress cannot be saved";
+
+    /// <summary>How long that notice shows.</summary>
+    public const float ProgressNotSavedSeconds = 4f;
+
+    /// <summary>Exceptions that behaviours threw and the loop logged (the window goes on after them).</summary>
+    public int BehaviourErrors { get; private set; }
+
+    public event Action? QuitRequestedEvent;
+
+    /// <summary>Asks the host to end the program after this frame.</summary>
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        QuitRequestedEvent?.Invoke();
+    }
+
+    public void AddOverlay(IScreenOverlay overlay)
+    {
+        _overlays.Add(overlay);
+        _overlays.Sort(static (a, b) => a.Layer.CompareTo(b.Layer));
+    }
+
+    public void RemoveOverlay(IScreenOverlay overlay) => _overlays.Remove(overlay);
+
+    public void SetScreenSize(int width, int height)
+    {
+        ScreenWidth = Math.Max(1, width);
+        ScreenHeight = Math.Max(1, height);
+        foreach (var scene in Scenes.LoadedScenes)
+        {
+            scene.Camera.ViewportWidth = ScreenWidth;
+            scene.Camera.ViewportHeight = ScreenHeight;
+        }
+    }
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/>.</summary>
+    public void RunFrame(float deltaSeconds)
+    {
+        if (!(deltaSeconds >= 0)) deltaSeconds = 0;
+        Time.BeginFrame(deltaSeconds);
+        _ads?.BeginFrame(deltaSeconds);
+
+        PollInput();
+        MainThread.Drain();
+        RunFixedSteps(deltaSeconds);
+        StartAndUpdate();
+        Scheduler.RunDueCalls();
+        Scheduler.ResumeTasks();
+        LateUpdate(deltaSeconds);
+        EndFrame();
+    }
+
+    private void PollInput()
+    {
+        var owner = TopPointerOwner();
+        // A capture shows the game the pointer released, which also hides a held pointer from
+        // the input source's next poll; give it back, so the owning overlay sees the release.
+        if (owner is not null && _pointerHeldUnderCapture) Input.PressPointer(Input.PointerPosition);
+        Input.BeginFrame();
+        InputSource?.Poll(Input, Time.FrameCount);
+        Input.ReleaseCapture();
+        _pointerHeldUnderCapture = false;
+        if (owner is not null)
+        {
+            owner.HandlePointer(Input, Canvas);
+            _pointerHeldUnderCapture = Input.PointerHeld;
+            // The game heard of the release when the capture began; once is enough.
+            if (_capturedLastFrame) Input.ReleasePointer(Input.PointerPosition);
+            Input.CapturePointer();
+        }
+        _capturedLastFrame = owner is not null;
+        if (!Input.PointerCaptured && (Input.PointerDown || Input.PointerUp))
+            _uiRouter.Route(Input, Canvas, Scenes.LoadedScenes, this);
+    }
+
+    private IScreenOverlay? TopPointerOwner()
+    {
+        for (int i = _overlays.Count - 1; i >= 0; i--)
+            if (_overlays[i].OwnsPointer) return _overlays[i];
+        return null;
+    }
+
+    private void RunFixedSteps(float delta)
+    {
+        var scene = Scenes.ActiveScene;
+        _accumulator += delta;
+        int steps = 0;
+        float step = Options.FixedStep;
+        while (_accumulator + 1e-7 >= step)
+        {
+            if (steps == Options.MaxStepsPerFrame)
+            {
+                // Falling behind: drop the rest rather than spiral.
+                _accumulator = 0;
+                break;
+            }
+            _accumulator -= step;
+            steps++;
+            Time.FixedStepCount++;
+            Time.InPhysicsStep = true;
+            try
+            {
+                foreach (var s in Scenes.LoadedScenes) ForEachRunning(s, BehaviourHooks.PhysicsStep, static b => b.OnPhysicsStep());
+                if (scene is not null)
+                {
+                    scene.Physics.Step(step);
+                    scene.Physics.DrainBeganContacts(_deliverContact);
+                }
+            }
+            finally
+            {
+                Time.InPhysicsStep = false;
+            }
+        }
+    }
+
+    private void DeliverContact(SceneObject receiver, Physics.Contact contact)
+    {
+        var behaviours = receiver.Behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if ((b.Hooks & BehaviourHooks.FirstContact) == 0 || !b.HasStarted || b.IsDestroyed) continue;
+            try
+            {
+                b.OnFirstContact(in contact);
+            }
+            catch (Exception e) when (Report(b, nameof(Behaviour.OnFirstContact), e)) { }
+        }
+    }
+
+    private void StartAndUpdate()
+    {
+        foreach (var scene in Scenes.LoadedScenes)
+        {
+            scene.WakePending();
+            var unstarted = scene.Roster.Unstarted;
+            _startQueue.Clear();
+            for (int i = 0; i < unstarted.Count; i++)
+            {
+                var b = unstarted[i];
+                if (b.HasStarted || b.IsDestroyed)
+                {
+                    unstarted.RemoveAt(i--);
+                    continue;
+                }
+                // An object destroyed before its first frame never starts.
+                if (b.IsAwake && !b.SceneObject.IsMarkedForDestruction && b.SceneObject.ActiveInHierarchy) _startQueue.Add(b);
+            }
+            foreach (var b in _startQueue)
+            {
+                if (b.IsDestroyed || b.HasStarted) continue;
+                b.HasStarted = true;
+                Invoke(b, static x => x.OnStart());
+            }
+        }
+        foreach (var scene in Scenes.LoadedScenes) ForEachRunning(scene, BehaviourHooks.Frame, static b => b.OnFrame());
+    }
+
+    private void LateUpdate(float delta)
+    {
+        // The store only logs a failed write; the player should hear of it too, once.
+        if (!_saveNoticeShown && !Preferences.CanSave)
+        {
+            _saveNoticeShown = true;
+            AddOverlay(new NoticeOverlay(ProgressNotSavedNotice, ProgressNotSavedSeconds));
+        }
+        foreach (var scene in Scenes.LoadedScenes)
+        {
+            ForEachRunning(scene, BehaviourHooks.LateFrame, static b => b.OnLateFrame());
+            scene.UpdateEmitters(delta);
+        }
+        Scenes.ActiveScene?.Camera.Shake.Update(delta);
+        for (int i = _overlays.Count - 1; i >= 0; i--)
+        {
+            var overlay = _overlays[i];
+            overlay.Update(delta);
+            if (overlay.IsClosed) _overlays.RemoveAt(i);
+        }
+        _ads?.Update(delta);
+    }
+
+    private void EndFrame()
+    {
+        foreach (var scene in Scenes.LoadedScenes) scene.FlushDestroyed();
+        Scenes.PerformRequestedLoad();
+    }
+
+    /// <summary>
+    /// Calls a method on every started behaviour of active objects, in the order they joined the
+    /// scene; behaviours whose type leaves the method empty (<paramref name="hook"/>) are skipped.
+    /// </summary>
+    private void ForEachRunning(Scene scene, BehaviourHooks hook, Action<Behaviour> call)
+    {
+        var behaviours = scene.Roster.With(hook);
+        int count = behaviours.Count;
+        for (int i = 0; i < count && i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (!b.HasStarted || b.IsDestroyed || !b.SceneObject.ActiveInHierarchy) continue;
+            Invoke(b, call);
+        }
+    }
+
+    /// <summary>Calls into a behaviour; an exception is logged and, when the options say so, rethrown.</summary>
+    internal void Invoke(Behaviour b, Action<Behaviour> call)
+    {
+        try
+        {
+            call(b);
+        }
+        catch (Exception e) when (Report(b, call.Method.Name, e)) { }
+    }
+
+    /// <summary>Runs a button handler or scheduled call owned by <paramref name="owner"/>, guarded like a behaviour method.</summary>
+    internal void InvokeAction(object? owner, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e) when (Report(owner as Behaviour, action.Method.Name, e)) { }
+    }
+
+    private bool Report(Behaviour? b, string where, Exception e)
+    {
+        BehaviourErrors++;
+        string who = b is null ? "a task" : $"{b.GetType().Name} on '{b.SceneObject.Name}'";
+        Log.Write(LogSeverity.Error, $"Exception in {who} ({where}): {e}");
+        // Returning false lets the exception go on up to the caller.
+        return !Options.RethrowBehaviourErrors;
+    }
+
+    public void Dispose()
+    {
+        Scenes.UnloadAll();
+        // The outside world may hold work of its own (the native host's analytics flush to disk).
+        (_nativeHost as IDisposable)?.Dispose();
+        (_ads as IDisposable)?.Dispose();
+        _web?.Dispose();
+        if (Current == this) Current = null;
+    }
+}

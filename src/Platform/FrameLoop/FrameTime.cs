@@ -1,0 +1,33 @@
+namespace Platform.FrameLoop;
+
+/// <summary>Time as the frame loop sees it.</summary>
+public sealed class FrameTime
+{
+    private float _frameDelta;
+
+    /// <summary>Seconds of the current frame; inside a physics step, the fixed step length.</summary>
+    public float DeltaTime => InPhysicsStep ? FixedDeltaTime : _frameDelta;
+
+    /// <summary>Seconds of the current frame, also inside a physics step.</summary>
+    public float FrameDeltaTime => _frameDelta;
+
+    /// <summary>Seconds since the engine started running frames.</summary>
+    public double TotalTime { get; private set; }
+
+    /// <summary>The number of the current frame, from 1.</summary>
+    public long FrameCount { get; private set; }
+
+    public float FixedDeltaTime { get; internal set; } = 0.02f;
+
+    public bool InPhysicsStep { get; internal set; }
+
+    /// <summary>Fixed steps run since the engine started: benchmarks step a bare world as often.</summary>
+    internal long FixedStepCount { get; set; }
+
+    internal void BeginFrame(float delta)
+    {
+        _frameDelta = delta;
+        TotalTime += delta;
+        FrameCount++;
+    }
+}

@@ -1,0 +1,25 @@
+using System.Reflection;
+using Platform.SceneFiles;
+
+namespace Platform.FrameLoop;
+
+/// <summary>What a game brings to the platform: its files, its behaviour classes, its text resources.</summary>
+public sealed record GameDefinition
+{
+    /// <summary>The folder of scene files and the build order.</summary>
+    public required string ScenesFolder { get; init; }
+
+    /// <summary>The streaming assets: plain files shipped beside the program.</summary>
+    public required string StreamingAssetsFolder { get; init; }
+
+    /// <summary>Assemblies whose embedded text resources the game reads.</summary>
+    public IReadOnlyList<Assembly> ResourceAssemblies { get; init; } = [];
+
+    public required BehaviourTypes Behaviours { get; init; }
+
+    /// <summary>Folder name under the per-user application data folder.</summary>
+    public required string DataFolderName { get; init; }
+
+    /// <summary>The app settings file among the streaming assets.</summary>
+    public string SettingsFile { get; init; } = "appsettings.json";
+}

@@ -1,0 +1,44 @@
+using Platform.Timing;
+
+namespace Platform.FrameLoop;
+
+/// <summary>
+/// Runs an engine with no window: a fixed frame time, a simulated clock that moves with the
+/// frames, input from a script. The same scene, seed and script give the same frames, as fast as
+/// the machine goes: the test bed and the tools' host.
+/// </summary>
+public sealed class HeadlessHost(Engine engine, SimulatedClock? clock = null, float frameSeconds = 1f / 60f)
+{
+    public Engine Engine { get; } = engine;
+
+    public float FrameSeconds { get; } = frameSeconds;
+
+    public long Frame => Engine.Time.FrameCount;
+
+    /// <summary>Runs one frame, moving the simulated clock first.</summary>
+    public void Step()
+    {
+        clock?.Advance(FrameSeconds);
+        Engine.RunFrame(FrameSeconds);
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames, or fewer if the game quits.</summary>
+    public void Run(long frames)
+    {
+        for (long i = 0; i < frames && !Engine.QuitRequested; i++) Step();
+    }
+
+    public void RunSeconds(double seconds) => Run((long)Math.Ceiling(seconds / FrameSeconds - 1e-9));
+
+    /// <summary>Steps until <paramref name="condition"/> holds; false when it did not within <paramref name="maxFrames"/>.</summary>
+    public bool RunUntil(Func<bool> condition, long maxFrames = 60 * 60)
+    {
+        for (long i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            if (Engine.QuitRequested) return condition();
+            Step();
+        }
+        return condition();
+    }
+}

@@ -1,0 +1,24 @@
+namespace Platform.FrameLoop;
+
+/// <summary>A frame to save as a picture.</summary>
+public readonly record struct ScreenshotRequest(long Frame, string Path);
+
+/// <summary>How a host was asked to run the game (the executable reads it from its command line).</summary>
+public sealed record LaunchOptions
+{
+    public string? DataDir { get; init; }
+    public bool Offscreen { get; init; }
+    public bool Headless { get; init; }
+    public long? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public IReadOnlyList<ScreenshotRequest> ScreenshotsAt { get; init; } = [];
+    public string? Input { get; init; }
+    public string? Record { get; init; }
+    public int? Seed { get; init; }
+    public string? Scene { get; init; }
+    public string? Lang { get; init; }
+    public int WindowWidth { get; init; } = 540;
+    public int WindowHeight { get; init; } = 960;
+    /// <summary>App settings given as key=value, over those of appsettings.json.</summary>
+    public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
+}
