@@ -23,6 +23,11 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 3;
         }
+        catch (TimeoutException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 3;
+        }
         catch (FormatException e)
         {
             Console.Error.WriteLine(e.Message);

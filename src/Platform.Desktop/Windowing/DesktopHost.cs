@@ -128,17 +128,26 @@ public static class DesktopHost
     }
 
     /// <summary>The loaded bundle; throws what the load threw, or <see cref="NotLoaded"/> when it gave none.</summary>
-    private static EngineBundle Loaded(Task<EngineBundle?> loading)
-    {
-        var bundle = loading.GetAwaiter().GetResult();
-        return bundle ?? throw new NotLoaded();
-    }
+    private static EngineBundle Loaded(Task<EngineBundle?> loading) => Finished(loading) ?? throw new NotLoaded();
 
     /// <summary>
     /// Waits for the load after the window failed: true when it gave no engine; what it threw is
     /// rethrown, as it would have been had no window been tried.
     /// </summary>
-    private static bool LoadFailed(Task<EngineBundle?> loading) => loading.GetAwaiter().GetResult() is null;
+    private static bool LoadFailed(Task<EngineBundle?> loading) => Finished(loading) is null;
+
+    /// <summary>How long the window waits for the engine and its first scene at most.</summary>
+    internal static TimeSpan LoadLimit => TimeSpan.FromMinutes(2);
+
+    /// <summary>The load's result once it has ended, or what it threw; a load past <see cref="LoadLimit"/> is a <see cref="TimeoutException"/>.</summary>
+    private static EngineBundle? Finished(Task<EngineBundle?> loading)
+    {
+        if (!((IAsyncResult)loading).AsyncWaitHandle.WaitOne(LoadLimit))
+            throw new TimeoutException($"the game did not finish loading within {LoadLimit.TotalSeconds:0} s");
+#pragma warning disable RS0030 // The task has ended: this only unwraps its result or rethrows its exception.
+        return loading.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+    }
 
     /// <summary>The load gave no engine; it has said why.</summary>
     private sealed class NotLoaded : Exception;

@@ -22,7 +22,9 @@ internal sealed class FramePacer(double framesPerSecond)
         if (now < _next)
         {
             double wait = _next - now;
+#pragma warning disable RS0030 // Sleeping between frames is this class's job: it runs after a frame, never inside one.
             if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.0015));
+#pragma warning restore RS0030
             while (_clock.Elapsed.TotalSeconds < _next) Thread.SpinWait(64);
             now = _next;
         }

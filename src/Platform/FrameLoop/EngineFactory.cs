@@ -81,7 +81,7 @@ public static class EngineFactory
         IClock clock;
         if (headless || options.Record is not null || timeline is not null)
         {
-            simulated = new SimulatedClock(timeline?.StartTime ?? DateTime.Now);
+            simulated = new SimulatedClock(timeline?.StartTime ?? new SystemClock().Now);
             clock = simulated;
         }
         else

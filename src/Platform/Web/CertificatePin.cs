@@ -49,8 +49,9 @@ internal sealed class CertificatePin
         {
             return "the server certificate is not trusted (it does not chain to a trusted root and is not the pinned one)";
         }
-        DateTime now = DateTime.Now;
-        if (now < certificate.NotBefore || now > certificate.NotAfter)
+        // The certificate's dates come in local time; compared in UTC they hold across a clock change.
+        DateTime now = DateTime.UtcNow;
+        if (now < certificate.NotBefore.ToUniversalTime() || now > certificate.NotAfter.ToUniversalTime())
         {
             return string.Create(CultureInfo.InvariantCulture, $"the pinned server certificate is not valid now (valid {certificate.NotBefore:u} to {certificate.NotAfter:u})");
         }

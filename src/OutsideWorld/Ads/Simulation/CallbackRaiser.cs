@@ -21,6 +21,9 @@ internal sealed class CallbackRaiser(string network, CallbackThread thread, ILog
     // Only a hint for whoever debugs a hung frame; the wait goes on.
     private static TimeSpan SlowCallback => TimeSpan.FromSeconds(5);
 
+    // A callback that never returns must not hang the game: past this the frame goes on without it.
+    private static TimeSpan GiveUp => TimeSpan.FromSeconds(60);
+
     public CallbackThread Thread { get; } = thread;
 
     private StandbyWorker? _standby;
@@ -78,7 +81,8 @@ internal sealed class CallbackRaiser(string network, CallbackThread thread, ILog
         if (!done.Wait(SlowCallback))
         {
             log.Write(LogSeverity.Warning, $"{network}: a callback has run for {SlowCallback.TotalSeconds:0} s; the frame waits for it");
-            done.Wait();
+            if (!done.Wait(GiveUp - SlowCallback))
+                log.Write(LogSeverity.Error, $"{network}: a callback has run for {GiveUp.TotalSeconds:0} s; the frame goes on without waiting for the rest of its batch");
         }
     }
 
