@@ -1,6 +1,6 @@
-using OutsideWorld;
 using BallGame.CommandLine;
 using Nubo.debug;
+using OutsideWorld;
 using Platform.Desktop.Windowing;
 using Platform.FrameLoop;
 using Platform.Logging;

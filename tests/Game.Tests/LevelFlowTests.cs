@@ -59,7 +59,7 @@ public class LevelFlowTests
         Assert.Single(g.Log.Lines, l => l.Line.Contains("enemies is 0 win"));
         // levelSuccess once, asking for the level-end ad; no failure.
         Assert.Single(g.EventNames(), n => n == "level1_success");
-        Assert.Single(g.Log.Lines, l => l.Line.StartsWith("NUBOMSG NUBOManager adver levelsuccess level 1 duration ") && l.Line.EndsWith(" ifShowAd True"));
+        Assert.Single(g.Log.Lines, l => l.Line.StartsWith("NUBOMSG NUBOManager adver levelsuccess level 1 duration ", StringComparison.Ordinal) && l.Line.EndsWith(" ifShowAd True", StringComparison.Ordinal));
         Assert.DoesNotContain("level1_fail", g.EventNames());
     }
 
@@ -76,7 +76,7 @@ public class LevelFlowTests
         Assert.Equal(0, g.Pref("Score"));
         Assert.False(g.Canvas.winPanel!.ActiveSelf);
         Assert.Single(g.EventNames(), n => n == "level13_fail");
-        Assert.Single(g.Log.Lines, l => l.Line.StartsWith("NUBOMSG NUBOManager adver levelfailure level 13 duration ") && l.Line.EndsWith(" ifShowAd False"));
+        Assert.Single(g.Log.Lines, l => l.Line.StartsWith("NUBOMSG NUBOManager adver levelfailure level 13 duration ", StringComparison.Ordinal) && l.Line.EndsWith(" ifShowAd False", StringComparison.Ordinal));
         Assert.DoesNotContain("iner_arrive", g.EventNames()); // a loss never asks for the level-end ad
     }
 
@@ -143,7 +143,7 @@ public class LevelFlowTests
         Assert.Equal("LevelSelection", g.Engine.Scenes.ActiveSceneName);
         Assert.Equal(25, g.Pref("Score"));
         // The banner position was closed: each of its banner controllers was told.
-        Assert.Contains(g.Log.Lines, l => l.Line.Contains("BannerController") && l.Line.EndsWith(" close called"));
+        Assert.Contains(g.Log.Lines, l => l.Line.Contains("BannerController") && l.Line.EndsWith(" close called", StringComparison.Ordinal));
         Assert.DoesNotContain("level2_fail", g.EventNames());
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using BallGame;
@@ -98,7 +99,7 @@ public class RecordedSessionTests
         var gestures = Gestures();
         File.WriteAllText(script, gestures.ToJson());
 
-        Assert.Equal(0, Run("--headless", "--data-dir", played, "--scene", "1", "--seed", "11", "--input", script, "--record", recording, "--frames", Frames.ToString()));
+        Assert.Equal(0, Run("--headless", "--data-dir", played, "--scene", "1", "--seed", "11", "--input", script, "--record", recording, "--frames", Frames.ToString(CultureInfo.InvariantCulture)));
         var session = InputTimeline.Load(recording);
         // The recording holds the gestures as the game got them, and what a replay needs to start alike.
         Assert.Equal((11, "1", false, 540, 960), (session.Seed, session.Scene, session.PlayerPresent, session.ScreenWidth, session.ScreenHeight));
@@ -106,7 +107,7 @@ public class RecordedSessionTests
         Assert.Equal(gestures.Events, session.Events);
 
         // No scene, seed or clock on the command line: the recording brings them.
-        Assert.Equal(0, Run("--headless", "--data-dir", replayed, "--input", recording, "--frames", Frames.ToString()));
+        Assert.Equal(0, Run("--headless", "--data-dir", replayed, "--input", recording, "--frames", Frames.ToString(CultureInfo.InvariantCulture)));
 
         var keys = StoredKeys(played);
         var events = Events(played);

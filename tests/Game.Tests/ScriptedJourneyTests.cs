@@ -1,6 +1,6 @@
-using OutsideWorld;
 using System.Text.Json;
 using BallGame;
+using OutsideWorld;
 using Platform.FrameLoop;
 using Platform.Logging;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using BallGame;
 using BallGame.game;
 using Game.Tests.Support;
@@ -19,7 +20,7 @@ public class ShippedLevelTests
     {
         var levels = GameAssets.LevelNames();
         Assert.True(levels.Count >= 15);
-        Assert.Equal(Enumerable.Range(1, levels.Count).Select(i => i.ToString()), levels);
+        Assert.Equal(Enumerable.Range(1, levels.Count).Select(i => i.ToString(CultureInfo.InvariantCulture)), levels);
     }
 
     [Theory]

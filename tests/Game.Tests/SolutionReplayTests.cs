@@ -1,6 +1,6 @@
-using OutsideWorld;
 using BallGame;
 using BallGame.game;
+using OutsideWorld;
 using Platform.FrameLoop;
 using Platform.Logging;
 

@@ -1,6 +1,6 @@
-using OutsideWorld;
 using System.Globalization;
 using System.Text;
+using OutsideWorld;
 using OutsideWorld.NativeHost;
 using Platform.Assets;
 using Platform.Device;

@@ -1,5 +1,5 @@
-using OutsideWorld;
 using System.Globalization;
+using OutsideWorld;
 using OutsideWorld.NativeHost;
 using Platform.Assets;
 using Platform.Device;

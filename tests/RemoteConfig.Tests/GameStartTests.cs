@@ -1,7 +1,7 @@
-using OutsideWorld;
 using System.Diagnostics;
 using BallGame;
 using Nubo;
+using OutsideWorld;
 using Platform.FrameLoop;
 using Platform.Logging;
 using RemoteConfig.Tests.Support;

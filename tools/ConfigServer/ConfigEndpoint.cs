@@ -26,7 +26,6 @@ public sealed class ConfigRequestHandler(ConfigFileLookup lookup, ILoggerFactory
     /// <summary>The log category of the request lines and the start-up lines.</summary>
     public const string LogCategory = "ConfigServer";
 
-    private static readonly EventId RequestEvent = new(1, "Request");
 
     private readonly ILogger _logger = loggers.CreateLogger(LogCategory);
 
@@ -90,6 +89,6 @@ public sealed class ConfigRequestHandler(ConfigFileLookup lookup, ILoggerFactory
     {
         if (!_logger.IsEnabled(level)) return;
         string values = string.Join(' ', ConfigRequestForm.FieldNames.Select(n => n + "=" + LogText.Value(fields.GetValueOrDefault(n))));
-        _logger.Log(level, RequestEvent, "{Endpoint} {Fields} -> {Status} {Outcome}", endpoint.Name, values, status, outcome);
+        ServerLog.Request(_logger, level, endpoint.Name, values, status, outcome);
     }
 }

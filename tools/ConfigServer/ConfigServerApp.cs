@@ -23,7 +23,6 @@ namespace ConfigServer;
 /// </summary>
 public static class ConfigServerApp
 {
-    private static readonly EventId StartEvent = new(0, "Start");
 
     /// <exception cref="ConfigServerException">the root, an address or the certificate is not usable.</exception>
     public static WebApplication Build(ConfigServerOptions options)
@@ -89,10 +88,12 @@ public static class ConfigServerApp
     private static void Announce(WebApplication app, string root, ServerCertificate certificate, string? certificateWarning)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(ConfigRequestHandler.LogCategory);
-        log.LogInformation(StartEvent, "serving {Root}; for each file the first found of {Order}", root, ConfigFileLookup.OrderText);
-        log.LogInformation(StartEvent, "certificate {Subject}, {Origin}, valid until {NotAfter:u}", certificate.Certificate.Subject, certificate.Origin, certificate.Certificate.NotAfter.ToUniversalTime());
-        if (certificateWarning is not null) log.LogWarning(StartEvent, "{Warning}", certificateWarning);
-        log.LogInformation(StartEvent, "certificate SHA-256 fingerprint {Fingerprint} (the game's pinnedCertificateSha256)", certificate.Sha256Fingerprint);
-        foreach (string address in app.ListeningAddresses()) log.LogInformation(StartEvent, "listening on {Address}", address);
+        ServerLog.Serving(log, root, ConfigFileLookup.OrderText);
+        var cert = certificate.Certificate;
+        DateTime notAfter = cert.NotAfter.ToUniversalTime();
+        ServerLog.Certificate(log, cert.Subject, certificate.Origin, notAfter);
+        if (certificateWarning is not null) ServerLog.CertificateWarning(log, certificateWarning);
+        ServerLog.Fingerprint(log, certificate.Sha256Fingerprint);
+        foreach (string address in app.ListeningAddresses()) ServerLog.Listening(log, address);
     }
 }

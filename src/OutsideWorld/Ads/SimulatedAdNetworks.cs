@@ -3,10 +3,10 @@ using OutsideWorld.Ads.Overlays;
 using OutsideWorld.Ads.Settings;
 using OutsideWorld.Ads.TopOn;
 using OutsideWorld.Ads.UnityAds;
+using Platform.Ads;
 using Platform.Ads.Admob;
 using Platform.Ads.TopOn;
 using Platform.Ads.UnityAds;
-using Platform.Ads;
 using Platform.FrameLoop;
 using Platform.Randomness;
 

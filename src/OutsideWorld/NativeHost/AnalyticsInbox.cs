@@ -2,10 +2,8 @@ using System.Buffers;
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Platform.Ads;
 using Platform.Logging;
 using Platform.Native;
-using Platform.UI;
 
 namespace OutsideWorld.NativeHost;
 

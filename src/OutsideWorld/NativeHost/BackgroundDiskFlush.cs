@@ -1,9 +1,7 @@
 using System.Runtime.InteropServices;
+using System.Text;
 using Microsoft.Win32.SafeHandles;
-using Platform.Ads;
 using Platform.Logging;
-using Platform.Native;
-using Platform.UI;
 
 namespace OutsideWorld.NativeHost;
 
@@ -123,6 +121,9 @@ internal sealed class BackgroundDiskFlush
         RandomAccess.FlushToDisk(handle);
     }
 
+    private static int Open(string path, int flags) => OpenBytes(Encoding.UTF8.GetBytes(path + "\0"), flags);
+
+    // The path goes as the NUL-terminated UTF-8 bytes the C library reads, whatever the process's locale.
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    private static extern int OpenBytes(byte[] path, int flags);
 }

@@ -1,6 +1,3 @@
-using Platform.Ads;
-using Platform.Native;
-using Platform.UI;
 namespace OutsideWorld.NativeHost;
 
 /// <summary>Builds the <c>mailto:</c> address that opens a mail composer.</summary>

@@ -73,6 +73,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawnObjects = _boxes.Count + _opaque.Count + _transparent.Count;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1859", Justification = "the scene manager hands its list out read-only")]
     private void Collect(IReadOnlyList<Scene> scenes, System.Numerics.Vector3 eye)
     {
         _opaque.Clear();

@@ -1,7 +1,7 @@
+using CoreColor = Platform.Core.Color;
 using Platform.FrameLoop;
 using Platform.Scenes;
 using Platform.UI;
-using CoreColor = Platform.Core.Color;
 
 namespace Platform.Desktop.UI;
 

@@ -88,6 +88,10 @@ public abstract class Behaviour
     /// <summary>Ends every frame task this behaviour started (scheduled calls go on).</summary>
     public void StopAllTasks() => Engine.Scheduler.StopTasks(this);
 
-    /// <summary>Ends one task of this behaviour.</summary>
-    public void StopTask(FrameTask task) => task.Stop();
+    /// <summary>Ends one task of this behaviour; a task of another owner goes on.</summary>
+    public void StopTask(FrameTask task)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        if (ReferenceEquals(task.Owner, this)) task.Stop();
+    }
 }

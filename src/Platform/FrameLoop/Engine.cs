@@ -2,9 +2,9 @@ using Platform.Ads;
 using Platform.Assets;
 using Platform.Behaviours;
 using Platform.Device;
-using Platform.Native;
 using Platform.Input;
 using Platform.Logging;
+using Platform.Native;
 using Platform.Os;
 using Platform.Randomness;
 using Platform.Scenes;
@@ -250,7 +250,7 @@ public sealed class Engine : IEnginePort, IDisposable
             Time.InPhysicsStep = true;
             try
             {
-                foreach (var s in Scenes.LoadedScenes) ForEachRunning(s, BehaviourHooks.PhysicsStep, static b => b.OnPhysicsStep());
+                foreach (var s in Scenes.LoadedScenes) ForEachRunning(s, BehaviourHooks.PhysicsStep, nameof(Behaviour.OnPhysicsStep), static b => b.OnPhysicsStep());
                 if (scene is not null)
                 {
                     scene.Physics.Step(step);
@@ -301,10 +301,10 @@ public sealed class Engine : IEnginePort, IDisposable
             {
                 if (b.IsDestroyed || b.HasStarted) continue;
                 b.HasStarted = true;
-                Invoke(b, static x => x.OnStart());
+                Invoke(b, nameof(Behaviour.OnStart), static x => x.OnStart());
             }
         }
-        foreach (var scene in Scenes.LoadedScenes) ForEachRunning(scene, BehaviourHooks.Frame, static b => b.OnFrame());
+        foreach (var scene in Scenes.LoadedScenes) ForEachRunning(scene, BehaviourHooks.Frame, nameof(Behaviour.OnFrame), static b => b.OnFrame());
     }
 
     private void LateUpdate(float delta)
@@ -317,7 +317,7 @@ public sealed class Engine : IEnginePort, IDisposable
         }
         foreach (var scene in Scenes.LoadedScenes)
         {
-            ForEachRunning(scene, BehaviourHooks.LateFrame, static b => b.OnLateFrame());
+            ForEachRunning(scene, BehaviourHooks.LateFrame, nameof(Behaviour.OnLateFrame), static b => b.OnLateFrame());
             scene.UpdateEmitters(delta);
         }
         Scenes.ActiveScene?.Camera.Shake.Update(delta);
@@ -340,7 +340,7 @@ public sealed class Engine : IEnginePort, IDisposable
     /// Calls a method on every started behaviour of active objects, in the order they joined the
     /// scene; behaviours whose type leaves the method empty (<paramref name="hook"/>) are skipped.
     /// </summary>
-    private void ForEachRunning(Scene scene, BehaviourHooks hook, Action<Behaviour> call)
+    private void ForEachRunning(Scene scene, BehaviourHooks hook, string method, Action<Behaviour> call)
     {
         var behaviours = scene.Roster.With(hook);
         int count = behaviours.Count;
@@ -348,18 +348,21 @@ public sealed class Engine : IEnginePort, IDisposable
         {
             var b = behaviours[i];
             if (!b.HasStarted || b.IsDestroyed || !b.SceneObject.ActiveInHierarchy) continue;
-            Invoke(b, call);
+            Invoke(b, method, call);
         }
     }
 
-    /// <summary>Calls into a behaviour; an exception is logged and, when the options say so, rethrown.</summary>
-    internal void Invoke(Behaviour b, Action<Behaviour> call)
+    /// <summary>
+    /// Calls <paramref name="method"/> of a behaviour through <paramref name="call"/>; an exception
+    /// is logged under the method's name and, when the options say so, rethrown.
+    /// </summary>
+    internal void Invoke(Behaviour b, string method, Action<Behaviour> call)
     {
         try
         {
             call(b);
         }
-        catch (Exception e) when (Report(b, call.Method.Name, e)) { }
+        catch (Exception e) when (Report(b, method, e)) { }
     }
 
     /// <summary>Runs a button handler or scheduled call owned by <paramref name="owner"/>, guarded like a behaviour method.</summary>
@@ -383,7 +386,7 @@ public sealed class Engine : IEnginePort, IDisposable
 
     public void Dispose()
     {
-        Scenes.UnloadAll();
+        Scenes.Dispose();
         // The outside world may hold work of its own (the native host's analytics flush to disk).
         (_nativeHost as IDisposable)?.Dispose();
         (_ads as IDisposable)?.Dispose();

@@ -1,7 +1,7 @@
 using Platform.Assets;
 using Platform.Device;
-using Platform.Native;
 using Platform.Logging;
+using Platform.Native;
 using Platform.Os;
 using Platform.Randomness;
 using Platform.Storage;

@@ -1,11 +1,11 @@
 using System.Numerics;
+using JBody = Jitter2.Dynamics.RigidBody;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Platform.Scenes;
-using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Platform.Physics;
 
@@ -412,7 +412,7 @@ public sealed class PhysicsWorld : IDisposable
     // shrink to nothing) gets the smallest shape instead, as spheres and cylinders always did.
     private const float MinExtent = 1e-3f;
 
-    private IEnumerable<RigidBodyShape> BuildShapes(Collider collider, Vector3 scale)
+    private static IEnumerable<RigidBodyShape> BuildShapes(Collider collider, Vector3 scale)
     {
         var center = ToJ(collider.Center * scale);
         float uniform = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));

@@ -10,7 +10,6 @@ namespace Platform.Rendering;
 public sealed class CameraShake
 {
     private readonly List<Shake> _active = [];
-    private double _time;
 
     /// <summary>World units of movement per unit of magnitude.</summary>
     public float PositionInfluence { get; set; } = 0.06f;
@@ -54,7 +53,6 @@ public sealed class CameraShake
     /// <summary>Advances every shake by <paramref name="dt"/> seconds and sums their offsets.</summary>
     public void Update(float dt)
     {
-        _time += dt;
         var position = Vector3.Zero;
         var rotation = Vector3.Zero;
         for (int i = _active.Count - 1; i >= 0; i--)

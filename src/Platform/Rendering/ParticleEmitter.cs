@@ -33,6 +33,8 @@ public sealed record ParticleSettings
 }
 
 /// <summary>One live particle.</summary>
+/// <remarks>Plain fields: bursts update thousands of these in place every frame.</remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051:Do not declare visible instance fields", Justification = "updated in place in the hot loop")]
 public struct Particle
 {
     public Vector3 Position;

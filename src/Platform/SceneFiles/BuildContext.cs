@@ -81,7 +81,7 @@ internal sealed class BuildContext(SceneFileLoader loader, SceneJson json, Scene
     }
 
     /// <summary>Second pass: behaviours, their settings and button wiring, once every object exists.</summary>
-    public void Finish(IReadOnlyList<SceneObject> roots)
+    public void Finish()
     {
         var made = new List<(Behaviour Behaviour, JsonElement Def, string Where)>();
         foreach (var (obj, defs, where) in _behaviourDefs)
@@ -209,7 +209,8 @@ internal sealed class BuildContext(SceneFileLoader loader, SceneJson json, Scene
                 var names = type.GetMethods(BindingFlags.Public | BindingFlags.Instance).Where(m => m.GetParameters().Length == 0).Select(m => m.Name);
                 throw json.Error(w, $"behaviour {type.Name} has no public method {methodName}() without arguments{Suggest.DidYouMean(methodName, names)}");
             }
-            button.AddClickHandler(() => method.Invoke(behaviour, null));
+            // A delegate on the method itself: a click's fault is logged under the method's name, unwrapped.
+            button.AddClickHandler(method.CreateDelegate<Action>(behaviour));
         }
     }
 

@@ -121,7 +121,7 @@ public sealed partial class SceneFileLoader : ISceneSource
                     foreach (var o in objects.EnumerateArray())
                         roots.Add(context.BuildObject(o, $"objects[{i++}]"));
                 }
-                context.Finish(roots);
+                context.Finish();
                 foreach (var r in roots) scene.Add(r);
                 return scene;
             }
@@ -290,7 +290,7 @@ public sealed partial class SceneFileLoader : ISceneSource
             using var scratch = new Scene("(check)");
             foreach (var (k, v) in context.Scene.Materials) scratch.Materials[k] = v;
             foreach (var (k, v) in context.Scene.Templates) scratch.Templates[k] = v;
-            BuildTemplate(j, scratch, t.Value, $"templates.{t.Name}", checkOnly: true);
+            BuildTemplate(j, scratch, t.Value, $"templates.{t.Name}");
         }
     }
 
@@ -321,11 +321,11 @@ public sealed partial class SceneFileLoader : ISceneSource
 
     // A template resolves object references among its own objects only, so it can be checked
     // once at load and spawned into any scene later.
-    private SceneObject BuildTemplate(SceneJson j, Scene target, JsonElement definition, string where, bool checkOnly = false)
+    private SceneObject BuildTemplate(SceneJson j, Scene target, JsonElement definition, string where)
     {
         var context = new BuildContext(this, j, target);
         var obj = context.BuildObject(definition, where);
-        context.Finish([obj]);
+        context.Finish();
         return obj;
     }
 }

@@ -132,7 +132,7 @@ public sealed class Scene : IDisposable
             }
             if (next is null) return;
             next.IsAwake = true;
-            Engine.Invoke(next, static x => x.OnWake());
+            Engine.Invoke(next, nameof(Behaviour.OnWake), static x => x.OnWake());
         }
     }
 
@@ -278,7 +278,7 @@ public sealed class Scene : IDisposable
         if (Engine is not null)
         {
             Engine.Scheduler.Forget(b);
-            Engine.Invoke(b, static x => x.OnDestroyed());
+            Engine.Invoke(b, nameof(Behaviour.OnDestroyed), static x => x.OnDestroyed());
         }
     }
 

@@ -20,7 +20,7 @@ public sealed class SceneLoadException(string message, Exception? inner = null) 
 /// The running scenes: the active one, the build order, and a scene of objects that survive
 /// loads. A load requested during a frame happens at the end of that frame.
 /// </summary>
-public sealed class SceneManager
+public sealed class SceneManager : IDisposable
 {
     private readonly Engine _engine;
     private readonly Scene _persistent;
@@ -145,6 +145,9 @@ public sealed class SceneManager
         obj.Scene?.Release(obj);
         _persistent.Add(obj);
     }
+
+    /// <summary>Ends every scene, the one of objects kept across loads too.</summary>
+    public void Dispose() => UnloadAll();
 
     internal void UnloadAll()
     {

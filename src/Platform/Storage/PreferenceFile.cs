@@ -134,11 +134,14 @@ internal static class PreferenceFile
         }
     }
 
-    private static IEnumerable<JsonProperty> Section(JsonElement root, string name)
+    private static readonly JsonDocument EmptyObject = JsonDocument.Parse("{}");
+
+    private static JsonElement.ObjectEnumerator Section(JsonElement root, string name)
     {
         if (!root.TryGetProperty(name, out var section))
         {
-            return [];
+            // An empty object's members: none.
+            return EmptyObject.RootElement.EnumerateObject();
         }
         if (section.ValueKind != JsonValueKind.Object)
         {

@@ -1,7 +1,6 @@
 using Platform.Core;
 using Platform.FrameLoop;
 using Platform.Input;
-using Platform.UI;
 
 namespace Platform.UI;
 

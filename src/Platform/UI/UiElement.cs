@@ -139,11 +139,15 @@ public sealed class UiButton : UiElement
     public int ClickCount { get; private set; }
 
     /// <summary>Runs the click handlers, in the order they were added.</summary>
-    public void Click()
+    public void Click() => Click(static h => h());
+
+    /// <summary>Runs each click handler through <paramref name="run"/> (the engine guards each one on its own).</summary>
+    public void Click(Action<Action> run)
     {
+        ArgumentNullException.ThrowIfNull(run);
         ClickCount++;
         // Copy: a handler may add handlers (a level button binds itself when clicked elsewhere).
-        foreach (var h in _handlers.ToArray()) h();
+        foreach (var h in _handlers.ToArray()) run(h);
     }
 
     /// <summary>The label text among the children, if any.</summary>

@@ -27,7 +27,12 @@ internal sealed class UiPointerRouter
             button.IsPressed = false;
             _pressed = null;
             if (IsClickable(button) && button.ResolveRect(canvas.Size).Contains(point))
-                engine.InvokeAction(button.Owner?.GetBehaviour<Behaviours.Behaviour>(), button.Click);
+            {
+                // Each handler on its own: a fault is logged under the handler's behaviour and
+                // method, and the button's other handlers still run.
+                var fallback = button.Owner?.GetBehaviour<Behaviours.Behaviour>();
+                button.Click(h => engine.InvokeAction(h.Target as Behaviours.Behaviour ?? fallback, h));
+            }
         }
     }
 

@@ -9,7 +9,7 @@ namespace Nubo.debug;
 /// </summary>
 public static class NuboDebugger
 {
-    /// <summary>Adds the debugger to the engine's overlays, once; it stays closed until F2 or <see cref="Show"/>.</summary>
+    /// <summary>Adds the debugger to the engine's overlays, once; it stays closed until F2 or <see cref="Show()"/>.</summary>
     public static void Install(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);

@@ -16,7 +16,7 @@ internal sealed class RunningServer : IAsyncDisposable
     {
         App = app;
         Logs = logs;
-        Address = app.ListeningAddresses().First();
+        Address = app.ListeningAddresses()[0];
         var expected = app.Certificate().RawData;
         var handler = new HttpClientHandler
         {

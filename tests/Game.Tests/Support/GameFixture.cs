@@ -1,7 +1,7 @@
-using OutsideWorld;
 using System.Numerics;
 using BallGame;
 using BallGame.game;
+using OutsideWorld;
 using Platform.FrameLoop;
 using Platform.Input;
 using Platform.Logging;

@@ -1,7 +1,7 @@
 using OutsideWorld.Ads.Simulation;
-using Platform.Ads.Admob;
-using Platform.Ads;
 using OutsideWorld.Tests.Ads.Support;
+using Platform.Ads;
+using Platform.Ads.Admob;
 
 namespace OutsideWorld.Tests.Ads;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using OutsideWorld.Ads.Overlays;
+using OutsideWorld.Tests.Ads.Support;
 using Platform.Ads.Admob;
 using Platform.Ads.TopOn;
 using Platform.Behaviours;
 using Platform.Input;
-using OutsideWorld.Tests.Ads.Support;
 using Platform.UI;
 
 namespace OutsideWorld.Tests.Ads;
@@ -84,12 +84,12 @@ public class AdOverlayTests
         // The player leaves for the advertiser's page and comes back; the page holds the pointer too.
         Assert.Equal("leaving", bed.Journal.Texts[^1]);
         var page = bed.Single<LandingPageOverlay>();
-        bed.Click(page.BackButtonRect(bed.Engine.Canvas));
+        bed.Click(LandingPageOverlay.BackButtonRect(bed.Engine.Canvas));
         Assert.Empty(bed.OverlaysOf<LandingPageOverlay>());
         Assert.Equal(0, counter.Presses);
 
         bed.Step(120);
-        bed.Click(ad.CloseRect(bed.Engine.Canvas));
+        bed.Click(FullScreenAdOverlay.CloseRect(bed.Engine.Canvas));
         Assert.Equal("closed", bed.Journal.Texts[^1]);
         bed.Click(new Vector2(30, 30));
         Assert.Equal(1, counter.Presses);
@@ -116,7 +116,7 @@ public class AdOverlayTests
         Assert.Equal(["loaded", "opening"], bed.Journal.Texts); // a release alone is no click
 
         var canvas = bed.Engine.Canvas;
-        button.At = canvas.ToScreen(bed.Single<InterstitialOverlay>().CloseRect(canvas).Center);
+        button.At = canvas.ToScreen(FullScreenAdOverlay.CloseRect(canvas).Center);
         button.Held = true;
         bed.Step(5);
         button.Held = false;
@@ -137,7 +137,7 @@ public class AdOverlayTests
         using var bed = WithPlayer();
         ShownInterstitial(bed);
         var ad = bed.Single<InterstitialOverlay>();
-        var close = ad.CloseRect(bed.Engine.Canvas);
+        var close = FullScreenAdOverlay.CloseRect(bed.Engine.Canvas);
 
         bed.Click(close);
         bed.Step(60 * 10);
@@ -160,7 +160,7 @@ public class AdOverlayTests
         bed.StepUntil("opening");
         var video = bed.Single<RewardedVideoOverlay>();
         bed.Step(150); // 2.5 s of 3: the close button is up, the video is not over
-        bed.Click(video.CloseRect(bed.Engine.Canvas));
+        bed.Click(FullScreenAdOverlay.CloseRect(bed.Engine.Canvas));
         Assert.Equal(["loaded", "opening", "closed"], bed.Journal.Texts);
 
         bed.Journal.Clear();
@@ -170,7 +170,7 @@ public class AdOverlayTests
         bed.StepUntil("opening");
         video = bed.Single<RewardedVideoOverlay>();
         bed.StepUntil("reward:Reward(coins, 10)");
-        bed.Click(video.CloseRect(bed.Engine.Canvas));
+        bed.Click(FullScreenAdOverlay.CloseRect(bed.Engine.Canvas));
         Assert.Equal(["loaded", "opening", "reward:Reward(coins, 10)", "closed"], bed.Journal.Texts);
     }
 
@@ -186,7 +186,7 @@ public class AdOverlayTests
         bed.Click(banner.Bounds(bed.Engine.Canvas));
         Assert.Equal(["loaded", "opening", "leaving"], bed.Journal.Texts);
         Assert.Equal(1, counter.Presses);
-        bed.Click(bed.Single<LandingPageOverlay>().BackButtonRect(bed.Engine.Canvas));
+        bed.Click(LandingPageOverlay.BackButtonRect(bed.Engine.Canvas));
         Assert.Equal("closed:AdmobEvent(closed, banner-unit)", bed.Journal.Texts[^1]);
 
         // Under a full-screen ad the banner hears nothing.
@@ -209,7 +209,7 @@ public class AdOverlayTests
         bed.Step(1);
         var banner = bed.Single<BannerOverlay>();
 
-        bed.Click(banner.CloseRect(bed.Engine.Canvas));
+        bed.Click(FullScreenAdOverlay.CloseRect(bed.Engine.Canvas));
         Assert.Equal("l.onAdCloseButtonTapped:b", bed.Journal.Texts[^1]);
         Assert.DoesNotContain("l.onAdClick:b", bed.Journal.Texts);
         Assert.Empty(bed.Engine.Overlays);
@@ -257,7 +257,7 @@ public class AdOverlayTests
         var after = new RecordingPainter();
         ad.Draw(after, canvas);
         var close = Assert.Single(after.Icons, i => i.Name == "close");
-        Assert.True(ad.CloseRect(canvas).Contains(close.Rect.Center));
+        Assert.True(FullScreenAdOverlay.CloseRect(canvas).Contains(close.Rect.Center));
     }
 
     [Fact]

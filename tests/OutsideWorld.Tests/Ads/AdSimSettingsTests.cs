@@ -1,5 +1,7 @@
 using OutsideWorld.Ads;
 using OutsideWorld.Ads.Settings;
+using OutsideWorld.Tests.Ads.Support;
+using OutsideWorld.Tests.Support;
 using Platform.Ads;
 using Platform.Assets;
 using Platform.Device;
@@ -9,8 +11,6 @@ using Platform.Logging;
 using Platform.Os;
 using Platform.Randomness;
 using Platform.Storage;
-using OutsideWorld.Tests.Ads.Support;
-using OutsideWorld.Tests.Support;
 
 namespace OutsideWorld.Tests.Ads;
 

@@ -1,7 +1,7 @@
 using OutsideWorld.Ads.Overlays;
+using OutsideWorld.Tests.Ads.Support;
 using Platform.Ads.Admob;
 using Platform.Logging;
-using OutsideWorld.Tests.Ads.Support;
 
 namespace OutsideWorld.Tests.Ads;
 

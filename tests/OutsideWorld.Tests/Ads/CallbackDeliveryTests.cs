@@ -1,8 +1,8 @@
+using OutsideWorld.Tests.Ads.Support;
 using Platform.Ads;
 using Platform.Ads.TopOn;
 using Platform.Ads.UnityAds;
 using Platform.Logging;
-using OutsideWorld.Tests.Ads.Support;
 
 namespace OutsideWorld.Tests.Ads;
 

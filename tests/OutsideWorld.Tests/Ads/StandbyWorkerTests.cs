@@ -1,5 +1,5 @@
-using OutsideWorld.Ads.Simulation;
 using System.Runtime.ExceptionServices;
+using OutsideWorld.Ads.Simulation;
 using Platform.Ads;
 
 namespace OutsideWorld.Tests.Ads;

@@ -1,6 +1,6 @@
 using OutsideWorld.Ads.Overlays;
-using Platform.Ads.UnityAds;
 using OutsideWorld.Tests.Ads.Support;
+using Platform.Ads.UnityAds;
 
 namespace OutsideWorld.Tests.Ads;
 

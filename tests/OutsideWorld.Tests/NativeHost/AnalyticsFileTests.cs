@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text;
+using System.Text.Json;
 using OutsideWorld.NativeHost;
 using Platform.Logging;
 using Platform.Native;

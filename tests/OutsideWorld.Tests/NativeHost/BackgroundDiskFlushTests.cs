@@ -1,7 +1,7 @@
 using OutsideWorld.NativeHost;
+using OutsideWorld.Tests.Support;
 using Platform.Logging;
 using Platform.Native;
-using OutsideWorld.Tests.Support;
 
 namespace OutsideWorld.Tests.NativeHost;
 
@@ -10,6 +10,7 @@ public class BackgroundDiskFlushTests
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
     /// <summary>A flush that records each call and can be held at its start until the test lets it go.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "lives for one test")]
     private sealed class HeldFlush
     {
         private readonly SemaphoreSlim _release = new(0);

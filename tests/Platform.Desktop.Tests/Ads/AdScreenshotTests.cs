@@ -1,8 +1,8 @@
-using OutsideWorld;
+using Nubo.advertisement;
 using Nubo.advertisement.Admob;
 using Nubo.advertisement.TopOn;
 using Nubo.advertisement.Unity;
-using Nubo.advertisement;
+using OutsideWorld;
 using OutsideWorld.Ads.Settings;
 using Platform.Desktop.Capture;
 using Platform.Desktop.Tests.Support;

@@ -1,6 +1,6 @@
 using OutsideWorld;
-using Platform.Desktop.Windowing;
 using Platform.Desktop.Tests.Support;
+using Platform.Desktop.Windowing;
 using Platform.FrameLoop;
 using Platform.Logging;
 using Platform.SceneFiles;

@@ -1,12 +1,12 @@
 using System.Numerics;
+using CoreColor = Platform.Core.Color;
 using Platform.Desktop.Capture;
 using Platform.Desktop.Tests.Support;
 using Platform.FrameLoop;
 using Platform.Input;
 using Platform.UI;
-using static Platform.Desktop.Tests.Support.Pixels;
-using CoreColor = Platform.Core.Color;
 using XnaColor = Microsoft.Xna.Framework.Color;
+using static Platform.Desktop.Tests.Support.Pixels;
 
 namespace Platform.Desktop.Tests.UI;
 

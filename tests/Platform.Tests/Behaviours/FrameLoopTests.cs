@@ -50,11 +50,11 @@ public class FrameLoopTests
         var journal = new List<string>();
         t.Add(scene, "a", new Recorder { Journal = journal });
         t.Step(60);
-        Assert.Equal(50, journal.Count(j => j.StartsWith("r.step")));
+        Assert.Equal(50, journal.Count(j => j.StartsWith("r.step", StringComparison.Ordinal)));
 
         journal.Clear();
         t.Engine.RunFrame(1f); // a long stall drops the steps it cannot catch up
-        Assert.Equal(5, journal.Count(j => j.StartsWith("r.step")));
+        Assert.Equal(5, journal.Count(j => j.StartsWith("r.step", StringComparison.Ordinal)));
     }
 
     private sealed class Delayed : Behaviour
@@ -122,7 +122,7 @@ public class FrameLoopTests
         w.StartTask(w.Gated());
         t.Step(3);
         Assert.Contains("s.end@2", w.Log); // a zero wait goes on in the next frame, not the same one
-        Assert.DoesNotContain(w.Log, l => l.StartsWith("gate"));
+        Assert.DoesNotContain(w.Log, l => l.StartsWith("gate", StringComparison.Ordinal));
         w.Gate.IsDone = true;
         t.Step(1);
         Assert.Contains("gate@5", w.Log);
@@ -148,7 +148,7 @@ public class FrameLoopTests
         w.StopAllTasks();
         t.Step(60);
         Assert.True(task.IsFinished && task.WasStopped);
-        Assert.DoesNotContain(w.Log, l => l.StartsWith("s.end"));
+        Assert.DoesNotContain(w.Log, l => l.StartsWith("s.end", StringComparison.Ordinal));
         Assert.False(other.IsFinished);
         Assert.True(d.RanAt > 0);
     }
@@ -266,8 +266,8 @@ public class FrameLoopTests
         obj.SetActive(true);
         t.Step(1);
         Assert.Equal(1, journal.Count(j => j == "r.wake"));
-        Assert.Equal(1, journal.Count(j => j.StartsWith("r.start")));
-        Assert.Equal(["r.frame@4", "r.frame@6"], journal.Where(j => j.StartsWith("r.frame")));
+        Assert.Equal(1, journal.Count(j => j.StartsWith("r.start", StringComparison.Ordinal)));
+        Assert.Equal(["r.frame@4", "r.frame@6"], journal.Where(j => j.StartsWith("r.frame", StringComparison.Ordinal)));
     }
     // Each overrides one repeated call, some through a base class; the loop skips only empty ones.
     private class LateOnly : Behaviour

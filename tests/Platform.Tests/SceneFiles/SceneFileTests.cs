@@ -191,7 +191,7 @@ public class SceneFileTests
         Assert.False(t.Engine.Scenes.LoadSceneNow("bad"));
         Assert.Same(running, t.Active);
         Assert.NotNull(running.FindWithTag("Marker"));
-        var line = Assert.Single(t.Log.Lines, l => l.Line.StartsWith("Scene load failed")).Line;
+        var line = Assert.Single(t.Log.Lines, l => l.Line.StartsWith("Scene load failed", StringComparison.Ordinal)).Line;
         Assert.Contains(expected, line);
     }
 

@@ -15,7 +15,7 @@ namespace Platform.Tests.Support;
 /// <summary>An engine on in-memory services, with a scene source of JSON texts or code.</summary>
 internal sealed class TestEngine : IDisposable
 {
-    public TestEngine(int seed = 1)
+    public TestEngine(int seed = 1, bool rethrowErrors = true)
     {
         Log = new MemoryLog();
         Clock = new SimulatedClock(new DateTime(2026, 1, 1, 10, 0, 0, DateTimeKind.Local));
@@ -29,7 +29,7 @@ internal sealed class TestEngine : IDisposable
             Resources = new TextResources(),
             Device = new DeviceIdentity(null, new AppIdentity("com.example.test", "0.1"), SystemLanguage.English),
             Urls = new RecordingUrlOpener(),
-        }, new EngineOptions { RethrowBehaviourErrors = true });
+        }, new EngineOptions { RethrowBehaviourErrors = rethrowErrors });
         Host = new HeadlessHost(Engine, Clock);
         Types = new BehaviourTypes().Register(typeof(TestEngine).Assembly);
         Scenes = new InlineScenes(Types);

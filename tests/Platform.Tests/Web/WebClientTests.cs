@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -153,7 +154,7 @@ public sealed class WebClientTests : IClassFixture<LocalWebServer>, IDisposable
     {
         // Nothing may listen there: a connection error other than the policy's shows the request was sent.
         int port = FreePort();
-        var request = await Finish(Client(new WebSettings { AllowPlainHttpToLoopback = true }).Get(string.Format(pattern, port)));
+        var request = await Finish(Client(new WebSettings { AllowPlainHttpToLoopback = true }).Get(string.Format(CultureInfo.InvariantCulture, pattern, port)));
 
         Assert.True(request.IsConnectionError);
         Assert.DoesNotContain("plain http", request.Error);

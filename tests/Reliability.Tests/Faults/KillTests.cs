@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json;
 using System.Text;
+using System.Text.Json;
 using OutsideWorld.NativeHost;
 using Platform.Logging;
 using Platform.Native;

@@ -1,5 +1,5 @@
-using OutsideWorld;
 using Nubo;
+using OutsideWorld;
 using OutsideWorld.NativeHost;
 using Platform.Assets;
 using Platform.Device;

@@ -1,7 +1,7 @@
-using OutsideWorld;
 using System.Numerics;
-using BallGame.game;
 using BallGame;
+using BallGame.game;
+using OutsideWorld;
 using OutsideWorld.NativeHost;
 using Platform.FrameLoop;
 using Platform.Input;

@@ -1,6 +1,6 @@
-using OutsideWorld;
 using System.Diagnostics;
 using Nubo;
+using OutsideWorld;
 using OutsideWorld.NativeHost;
 using Platform.Assets;
 using Platform.Device;

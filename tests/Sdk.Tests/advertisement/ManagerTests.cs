@@ -1,5 +1,5 @@
-using Nubo.advertisement;
 using Nubo.Tests.Support;
+using Nubo.advertisement;
 using Platform.Behaviours;
 using Platform.Json;
 using Platform.Logging;
@@ -133,7 +133,7 @@ public class ManagerTests
         Assert.Equal("", Sources("splash_position"));
         Assert.Equal((AdvertPlacement.SHOWTYPE_ROTATE, AdvertManager.ADTYPE_REWARDVIDEO), (AdWorld.Placement("gethint_rv").m_showType, AdWorld.Placement("gethint_rv").m_type));
         Assert.Equal(2, AdWorld.Placement("setupinterstitial_position").ValidLaunchTime);
-        Assert.Equal(["TopOn channel ", "TopOn debug False"], w.Networks.Calls.Where(c => c.StartsWith("TopOn c") || c.StartsWith("TopOn d")));
+        Assert.Equal(["TopOn channel ", "TopOn debug False"], w.Networks.Calls.Where(c => c.StartsWith("TopOn c", StringComparison.Ordinal) || c.StartsWith("TopOn d", StringComparison.Ordinal)));
         Assert.Contains(w.Networks.Calls, c => c.StartsWith("Unity init 4100001", StringComparison.Ordinal));
         Assert.Contains("Admob init", w.Networks.Calls);
         Assert.DoesNotContain(w.SdkLines, l => l.Severity == LogSeverity.Error);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Nubo.Tests.Support;
 using Platform.Logging;
 using Platform.Scenes;
@@ -66,7 +67,7 @@ public class PacingTests
         for (int level = 1; level <= 4; level++)
         {
             Assert.True(NUBOManager.showOrLoadAdvertmentByParam(It, null, level));
-            Assert.Equal(int.Parse(interval), StoredCountdown);
+            Assert.Equal(int.Parse(interval, CultureInfo.InvariantCulture), StoredCountdown);
         }
         Assert.Equal(4, AdWorld.Controller(It, 0).NetworkShows);
     }

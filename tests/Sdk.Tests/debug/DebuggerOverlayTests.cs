@@ -1,6 +1,6 @@
 using System.Numerics;
-using Nubo.debug;
 using Nubo.Tests.Support;
+using Nubo.debug;
 using Platform.Behaviours;
 using Platform.Core;
 using Platform.Input;

@@ -1,8 +1,8 @@
 using OutsideWorld.Ads.Overlays;
 using OutsideWorld.Ads.Settings;
 using OutsideWorld.Ads.Simulation;
-using Platform.Ads.Admob;
 using Platform.Ads;
+using Platform.Ads.Admob;
 using Platform.Logging;
 using Platform.Randomness;
 

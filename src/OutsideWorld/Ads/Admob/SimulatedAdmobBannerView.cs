@@ -1,6 +1,6 @@
 using OutsideWorld.Ads.Overlays;
-using Platform.Ads.Admob;
 using Platform.Ads;
+using Platform.Ads.Admob;
 
 namespace OutsideWorld.Ads.Admob;
 

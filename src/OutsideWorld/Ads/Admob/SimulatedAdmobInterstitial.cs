@@ -1,7 +1,6 @@
 using OutsideWorld.Ads.Overlays;
-using OutsideWorld.Ads.Simulation;
-using Platform.Ads.Admob;
 using Platform.Ads;
+using Platform.Ads.Admob;
 using Platform.Logging;
 
 namespace OutsideWorld.Ads.Admob;

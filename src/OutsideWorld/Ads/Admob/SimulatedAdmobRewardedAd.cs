@@ -1,8 +1,8 @@
 using System.Globalization;
 using OutsideWorld.Ads.Overlays;
 using OutsideWorld.Ads.Simulation;
-using Platform.Ads.Admob;
 using Platform.Ads;
+using Platform.Ads.Admob;
 
 namespace OutsideWorld.Ads.Admob;
 

@@ -1,4 +1,3 @@
-using Platform.Ads;
 using Platform.FrameLoop;
 using Platform.Input;
 using Platform.UI;

@@ -1,4 +1,3 @@
-using Platform.Ads;
 namespace OutsideWorld.Ads.Overlays;
 
 /// <summary>The parts of an ad a pointer can press.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using OutsideWorld.Ads.Settings;
-using Platform.Ads;
 using Platform.Core;
 using Platform.UI;
 

@@ -1,4 +1,3 @@
-using Platform.Ads;
 using Platform.Input;
 using Platform.UI;
 
@@ -23,7 +22,7 @@ internal abstract class FullScreenAdOverlay(AdScreen screen, AdTheme theme, stri
     /// <summary>The part of the ad a click on which is the ad's click.</summary>
     public abstract UiRect BodyRect(UiCanvas canvas);
 
-    public UiRect CloseRect(UiCanvas canvas) => AdPainting.CloseButtonRect(canvas);
+    public static UiRect CloseRect(UiCanvas canvas) => AdPainting.CloseButtonRect(canvas);
 
     public override void HandlePointer(InputState input, UiCanvas canvas)
     {

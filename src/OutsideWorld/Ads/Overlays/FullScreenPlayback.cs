@@ -1,5 +1,4 @@
 using OutsideWorld.Ads.Settings;
-using Platform.Ads;
 
 namespace OutsideWorld.Ads.Overlays;
 

@@ -1,5 +1,4 @@
 using OutsideWorld.Ads.Settings;
-using Platform.Ads;
 using Platform.Core;
 using Platform.Input;
 using Platform.UI;
@@ -20,7 +19,7 @@ internal sealed class LandingPageOverlay(AdScreen screen, AdTheme theme, string 
 
     public override bool OwnsPointer => true;
 
-    public UiRect BackButtonRect(UiCanvas canvas)
+    public static UiRect BackButtonRect(UiCanvas canvas)
     {
         var size = canvas.Size;
         return new UiRect(size.X / 2 - 300, size.Y - 360, 600, 150);

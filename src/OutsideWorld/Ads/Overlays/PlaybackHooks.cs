@@ -1,4 +1,3 @@
-using Platform.Ads;
 namespace OutsideWorld.Ads.Overlays;
 
 /// <summary>What a shown ad tells its network. Called on the frame thread, from the overlay's pointer or update.</summary>

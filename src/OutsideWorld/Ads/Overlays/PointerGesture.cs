@@ -1,5 +1,4 @@
 using System.Numerics;
-using Platform.Ads;
 using Platform.Input;
 
 namespace OutsideWorld.Ads.Overlays;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Platform.Ads;
 using Platform.Core;
 using Platform.UI;
 

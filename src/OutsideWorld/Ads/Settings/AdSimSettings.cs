@@ -1,4 +1,5 @@
 using Platform.Ads;
+
 namespace OutsideWorld.Ads.Settings;
 
 /// <summary>Everything <c>adsim.json</c> says about the simulated networks; <see cref="Defaults"/> when the file is absent or broken.</summary>
@@ -16,7 +17,7 @@ public sealed record AdSimSettings
     public static AdSimSettings Defaults => new();
 
     /// <summary>Reads settings from <c>adsim.json</c> text.</summary>
-    /// <exception cref="Json.ConfigurationException">the text is broken; the message says where and why.</exception>
+    /// <exception cref="Platform.Json.ConfigurationException">the text is broken; the message says where and why.</exception>
     public static AdSimSettings Parse(string json) => AdSimSettingsReader.Read(json);
 }
 

@@ -1,4 +1,3 @@
-using Platform.Ads;
 namespace OutsideWorld.Ads.Settings;
 
 /// <summary>Where a simulated network raises its callbacks.</summary>

@@ -1,4 +1,3 @@
-using Platform.Ads;
 namespace OutsideWorld.Ads.Settings;
 
 /// <summary>A span of seconds a random delay is drawn from, both ends included.</summary>

@@ -1,4 +1,5 @@
 using Platform.Ads;
+
 namespace OutsideWorld.Ads.Settings;
 
 /// <summary>How one ad unit of one network behaves: built-in defaults under the network's and the unit's settings.</summary>

@@ -1,4 +1,5 @@
 using Platform.Ads;
+
 namespace OutsideWorld.Ads.Settings;
 
 /// <summary>

@@ -1,6 +1,5 @@
 using System.Runtime.ExceptionServices;
 using OutsideWorld.Ads.Settings;
-using Platform.Ads;
 using Platform.Logging;
 
 namespace OutsideWorld.Ads.Simulation;

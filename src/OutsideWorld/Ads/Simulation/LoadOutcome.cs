@@ -1,5 +1,4 @@
 using OutsideWorld.Ads.Settings;
-using Platform.Ads;
 using Platform.Randomness;
 
 namespace OutsideWorld.Ads.Simulation;

@@ -1,5 +1,4 @@
 using System.Runtime.ExceptionServices;
-using Platform.Ads;
 
 namespace OutsideWorld.Ads.Simulation;
 
@@ -19,6 +18,9 @@ namespace OutsideWorld.Ads.Simulation;
 /// </remarks>
 /// <param name="run">Runs a batch on the standing-by thread.</param>
 /// <param name="maxStandby">How long the thread waits for a batch at most; <see cref="DefaultMaxStandby"/> when null.</param>
+// The event it owns lives as long as the network: it is only ever waited on spinning or for a few
+// milliseconds, so it holds no kernel handle worth releasing early.
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001:Types that own disposable fields should be disposable", Justification = "lives as long as its network; see above")]
 internal sealed class StandbyWorker(Func<IReadOnlyList<Action>, ExceptionDispatchInfo?> run, TimeSpan? maxStandby = null) : IThreadPoolWorkItem
 {
     /// <summary>How long the thread waits for a batch at most, unless told otherwise.</summary>

@@ -1,7 +1,6 @@
 using OutsideWorld.Ads.Overlays;
-using OutsideWorld.Ads.Simulation;
-using Platform.Ads.TopOn;
 using Platform.Ads;
+using Platform.Ads.TopOn;
 using Platform.Logging;
 
 namespace OutsideWorld.Ads.TopOn;

@@ -1,7 +1,7 @@
 using OutsideWorld.Ads.Overlays;
 using OutsideWorld.Ads.Simulation;
-using Platform.Ads.TopOn;
 using Platform.Ads;
+using Platform.Ads.TopOn;
 
 namespace OutsideWorld.Ads.TopOn;
 

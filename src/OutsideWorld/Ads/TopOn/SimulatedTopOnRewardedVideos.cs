@@ -1,8 +1,8 @@
 using System.Globalization;
 using OutsideWorld.Ads.Overlays;
 using OutsideWorld.Ads.Simulation;
-using Platform.Ads.TopOn;
 using Platform.Ads;
+using Platform.Ads.TopOn;
 
 namespace OutsideWorld.Ads.TopOn;
 

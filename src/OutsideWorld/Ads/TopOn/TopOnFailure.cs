@@ -1,5 +1,3 @@
-using Platform.Ads.TopOn;
-using Platform.Ads;
 namespace OutsideWorld.Ads.TopOn;
 
 /// <summary>A TopOn failure's code and message. Settings write failures as "code|message"; a text without a code is a no-fill.</summary>

@@ -2,8 +2,8 @@ using System.Globalization;
 using OutsideWorld.Ads.Overlays;
 using OutsideWorld.Ads.Settings;
 using OutsideWorld.Ads.Simulation;
-using Platform.Ads.UnityAds;
 using Platform.Ads;
+using Platform.Ads.UnityAds;
 using Platform.Logging;
 using Platform.Randomness;
 

@@ -1,5 +1,5 @@
-using Platform.Ads.UnityAds;
 using Platform.Ads;
+
 namespace OutsideWorld.Ads.UnityAds;
 
 /// <summary>One placement Unity Ads knows of, and where its fetching stands.</summary>

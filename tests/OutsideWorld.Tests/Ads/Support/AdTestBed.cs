@@ -1,11 +1,11 @@
-using OutsideWorld.Ads;
 using System.Numerics;
+using OutsideWorld.Ads;
 using OutsideWorld.Ads.Overlays;
 using OutsideWorld.Ads.Settings;
+using OutsideWorld.Tests.Support;
 using Platform.Ads;
 using Platform.FrameLoop;
 using Platform.Input;
-using OutsideWorld.Tests.Support;
 using Platform.UI;
 
 namespace OutsideWorld.Tests.Ads.Support;
