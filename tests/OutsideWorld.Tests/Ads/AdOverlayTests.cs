@@ -209,7 +209,7 @@ public class AdOverlayTests
         bed.Step(1);
         var banner = bed.Single<BannerOverlay>();
 
-        bed.Click(FullScreenAdOverlay.CloseRect(bed.Engine.Canvas));
+        bed.Click(banner.CloseRect(bed.Engine.Canvas));
         Assert.Equal("l.onAdCloseButtonTapped:b", bed.Journal.Texts[^1]);
         Assert.DoesNotContain("l.onAdClick:b", bed.Journal.Texts);
         Assert.Empty(bed.Engine.Overlays);
