@@ -29,7 +29,6 @@ public sealed class GameSession : IDisposable
     /// <param name="game">The game's files; the shipped ones by default.</param>
     public static GameSession Open(string scene, string? inputFile = null, GameDefinition? game = null, int seed = 1)
     {
-        Nubo.SdkState.Reset();
         var data = Directory.CreateTempSubdirectory("bench-game").FullName;
         var log = new MemoryLog();
         var options = new LaunchOptions { DataDir = data, Seed = seed, Lang = "en", Input = inputFile };

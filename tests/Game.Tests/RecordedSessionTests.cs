@@ -67,7 +67,6 @@ public class RecordedSessionTests
     private static int Run(params string[] args)
     {
         // Each run is a launch of its own: the SDK's static state starts fresh, as in a new process.
-        Nubo.SdkState.Reset();
         return Program.Main(args);
     }
 

@@ -20,7 +20,6 @@ public class ScriptedJourneyTests
         var data = Directory.CreateTempSubdirectory("journey").FullName;
         try
         {
-            Nubo.SdkState.Reset();
             using var bundle = EngineFactory.Create(GameAssets.Definition(), new LaunchOptions { DataDir = data, Input = file }, headless: true, new DesktopWorld(), new MemoryLog());
             var engine = bundle.Engine.MakeCurrent();
             var scenes = new List<string>();

@@ -32,7 +32,6 @@ public class SolutionReplayTests
         var data = Directory.CreateTempSubdirectory("replay").FullName;
         try
         {
-            Nubo.SdkState.Reset();
             using var bundle = EngineFactory.Create(GameAssets.Definition(), new LaunchOptions { DataDir = data, Input = file }, headless: true, new DesktopWorld(), new MemoryLog());
             var engine = bundle.Engine.MakeCurrent();
             Assert.True(engine.Scenes.LoadSceneNow(bundle.Timeline!.Scene!));

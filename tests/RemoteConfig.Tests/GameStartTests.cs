@@ -70,7 +70,6 @@ public sealed class GameStartTests
 
         public BootedGame(IReadOnlyDictionary<string, string> settings)
         {
-            SdkState.Reset();
             _bundle = EngineFactory.Create(GameAssets.Definition(), new LaunchOptions { DataDir = _dataDir, Seed = 7, Lang = "en", Settings = settings }, headless: true, new DesktopWorld(), Log);
             Engine = _bundle.Engine.MakeCurrent();
             _frames = new HeadlessHost(Engine, _bundle.SimulatedClock);
@@ -98,7 +97,6 @@ public sealed class GameStartTests
         public void Dispose()
         {
             _bundle.Dispose();
-            SdkState.Reset();
             try
             {
                 Directory.Delete(_dataDir, recursive: true);

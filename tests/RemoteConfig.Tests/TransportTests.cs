@@ -21,7 +21,7 @@ public sealed class TransportTests
         using var app = phone.Launch(setting);
 
         Assert.Equal(set, NUBOManager.hasConfigServer);
-        Assert.Equal(address, new RemoteConfigEndpoint("t", RemoteConfigEndpoint.GlobalPath, "gbconfig").Address);
+        Assert.Equal(address, new RemoteConfigEndpoint(SdkSession.Current, "t", RemoteConfigEndpoint.GlobalPath, "gbconfig").Address);
     }
 
     [Fact]

@@ -21,7 +21,6 @@ internal sealed class GameFixture : IDisposable
     public GameFixture(string scene, string? dataDir = null, int seed = 7, string lang = "en")
     {
         // A fixture is a fresh process as far as the SDK's static state goes.
-        Nubo.SdkState.Reset();
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("game-test").FullName;
         _ownsDataDir = dataDir is null;
         Log = new MemoryLog();

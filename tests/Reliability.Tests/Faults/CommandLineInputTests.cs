@@ -22,7 +22,6 @@ public sealed class CommandLineInputTests
         Console.SetError(error);
         try
         {
-            Nubo.SdkState.Reset();
             int exit = BallGame.Program.Main(args);
             return (exit, output.ToString(), error.ToString());
         }
@@ -30,7 +29,6 @@ public sealed class CommandLineInputTests
         {
             Console.SetOut(stdout);
             Console.SetError(stderr);
-            Nubo.SdkState.Reset();
         }
     }
 

@@ -25,7 +25,6 @@ internal sealed class BareEngine : IDisposable
 
     public BareEngine(bool withDataFolder = true, PreferenceStore? preferences = null, EngineOptions? options = null)
     {
-        SdkState.Reset();
         Streaming = Path.Combine(_folder.Path, "streaming");
         Directory.CreateDirectory(Streaming);
         foreach (var file in Directory.GetFiles(Shipped.StreamingFolder)) File.Copy(file, Path.Combine(Streaming, Path.GetFileName(file)));
@@ -77,7 +76,6 @@ internal sealed class BareEngine : IDisposable
 
     public void Dispose()
     {
-        SdkState.Reset();
         Engine.Dispose();
         _folder.Dispose();
     }

@@ -30,7 +30,6 @@ internal sealed class GameSession : IDisposable
     public GameSession(string dataDir, string scene = "Boot", IReadOnlyDictionary<string, string>? settings = null, int seed = 7,
         bool withPlayerLog = true, int? keptLines = null)
     {
-        Nubo.SdkState.Reset();
         DataDir = dataDir;
         Log = new SessionLog(keptLines);
         // The log the game writes for its player, with the console part kept here instead of on the test's output.
@@ -195,7 +194,6 @@ internal sealed class GameSession : IDisposable
     {
         _bundle.Dispose();
         _fileLog.Dispose();
-        Nubo.SdkState.Reset();
     }
 
     /// <summary>One scripted change of the input per frame, in order; frames without one leave the input as it was.</summary>

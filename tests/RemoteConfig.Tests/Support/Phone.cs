@@ -69,7 +69,6 @@ internal sealed class AppLaunch : IDisposable
 
     public AppLaunch(Phone phone, string configServer, string? pin)
     {
-        SdkState.Reset();
         var clock = new SimulatedClock(new DateTime(2026, 3, 14, 9, 0, 0, DateTimeKind.Local));
         var web = new WebSettings { PinnedCertificateSha256 = pin, Timeout = TimeSpan.FromSeconds(20) };
         Engine = new Engine(new EngineServices
@@ -139,7 +138,6 @@ internal sealed class AppLaunch : IDisposable
 
     public void Dispose()
     {
-        SdkState.Reset();
         Engine.Dispose();
     }
 }

@@ -25,9 +25,10 @@ internal sealed class SdkTestEngine : IDisposable
         bool withDataFolder = false,
         Func<IEnginePort, INativeBridge>? nativeHost = null,
         ManualClock? clock = null,
-        bool rethrowErrors = true)
+        bool rethrowErrors = true,
+        PreferenceStore? preferences = null)
     {
-        SdkState.Reset();
+        Preferences = preferences ?? PreferenceStore.InMemory();
         Folder = Path.Combine(Path.GetTempPath(), "sdk-tests-" + Guid.NewGuid().ToString("N"));
         StreamingFolder = Path.Combine(Folder, "streaming");
         Directory.CreateDirectory(StreamingFolder);
@@ -61,7 +62,7 @@ internal sealed class SdkTestEngine : IDisposable
 
     public MemoryLog Log { get; } = new();
 
-    public PreferenceStore Preferences { get; } = PreferenceStore.InMemory();
+    public PreferenceStore Preferences { get; }
 
     public RecordingUrlOpener Urls { get; } = new();
 
@@ -93,7 +94,6 @@ internal sealed class SdkTestEngine : IDisposable
 
     public void Dispose()
     {
-        SdkState.Reset();
         Engine.Dispose();
         Directory.Delete(Folder, recursive: true);
     }

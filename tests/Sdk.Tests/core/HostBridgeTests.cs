@@ -104,7 +104,6 @@ public class HostBridgeTests
     [Fact]
     public void WithoutAnEngine_CallsAreErrorLines()
     {
-        SdkState.Reset();
         using var console = new ConsoleErrorCapture();
 
         NUBOManager.shareString("a", "b");

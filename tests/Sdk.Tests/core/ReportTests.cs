@@ -155,7 +155,6 @@ public class ReportTests
     [Fact]
     public void WithoutAnEngine_AnEventIsLoggedAndDropped()
     {
-        SdkState.Reset();
         using var console = new ConsoleErrorCapture();
 
         NUBOReport.reportEvent("e", null);

@@ -53,7 +53,6 @@ public class NUBOLogTests
     [Fact]
     public void WithoutAnEngine_TheLineGoesToTheConsole()
     {
-        SdkState.Reset();
         using var console = new ConsoleErrorCapture();
 
         NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, "T", "no engine yet");

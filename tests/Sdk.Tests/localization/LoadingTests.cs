@@ -78,7 +78,6 @@ public class LoadingTests
     [Fact]
     public void WithoutAnEngine_LookupsReturnTheId_AndSayInitFailed()
     {
-        SdkState.Reset();
         using var console = new ConsoleErrorCapture();
 
         Assert.Equal("loading", NUBOLocalization.getString("loading"));

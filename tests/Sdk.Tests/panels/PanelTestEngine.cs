@@ -32,7 +32,6 @@ internal sealed class PanelTestEngine : IDisposable
         SystemLanguage language = SystemLanguage.English,
         Func<IEnginePort, INativeBridge>? nativeHost = null)
     {
-        SdkState.Reset();
         Folder = Directory.CreateTempSubdirectory("panel-tests").FullName;
         Clock = new SimulatedClock(new DateTime(2026, 3, 14, 9, 0, 0, DateTimeKind.Local));
         Engine = new Engine(new EngineServices
@@ -109,7 +108,6 @@ internal sealed class PanelTestEngine : IDisposable
 
     public void Dispose()
     {
-        SdkState.Reset();
         Engine.Dispose();
         Directory.Delete(Folder, recursive: true);
     }
