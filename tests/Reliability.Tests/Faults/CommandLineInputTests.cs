@@ -10,6 +10,7 @@ namespace Reliability.Tests.Faults;
 /// exit code, and a data folder that cannot be made still gives a game that plays and says
 /// progress cannot be saved.
 /// </summary>
+[Collection(Alone.Console)]
 public sealed class CommandLineInputTests
 {
     /// <summary>Runs the game's entry point with its console caught.</summary>

@@ -18,6 +18,7 @@ namespace Reliability.Tests.Faults;
 /// preferences kept missing from the events but the one in flight. 100 kills in CI;
 /// <c>RELIABILITY_KILLS=N</c> for more.
 /// </summary>
+[Collection(Alone.Kills)]
 public sealed class KillTests
 {
     private static int Kills =>
