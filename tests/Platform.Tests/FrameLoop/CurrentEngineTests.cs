@@ -1,15 +1,18 @@
 using Platform.FrameLoop;
-using Platform.Tests.Support;
+using Platform.Testing;
 
 namespace Platform.Tests.FrameLoop;
 
 /// <summary>The ambient engine the SDK's facades reach, and what an engine keeps for the layers above it.</summary>
 public class CurrentEngineTests
 {
+    // An engine nothing has made current yet.
+    private static HeadlessGame Idle() => new(new HeadlessGameOptions { MakeCurrent = false });
+
     [Fact]
     public void MakeCurrent_HoldsInTheFlowThatCalledIt_AndInWhatThatFlowStarts_NotElsewhere()
     {
-        using var a = new TestEngine();
+        using var a = Idle();
         Engine? beforeOnOtherThread = null, inChild = null;
         var started = new Thread(() => beforeOnOtherThread = Engine.Current);
         started.Start();
@@ -28,8 +31,8 @@ public class CurrentEngineTests
     [Fact]
     public void TwoThreads_EachSeeTheEngineTheyMadeCurrent()
     {
-        using var a = new TestEngine();
-        using var b = new TestEngine();
+        using var a = Idle();
+        using var b = Idle();
         using var both = new Barrier(2);
         var seen = new Engine?[2];
         var engines = new[] { a.Engine, b.Engine };
@@ -50,8 +53,8 @@ public class CurrentEngineTests
     [Fact]
     public void RunningAFrame_MakesItsEngineCurrent_OnTheThreadThatRunsIt()
     {
-        using var a = new TestEngine();
-        using var b = new TestEngine();
+        using var a = Idle();
+        using var b = Idle();
         a.Engine.MakeCurrent();
         int frameThread = 0;
         Engine? during = null;
@@ -73,8 +76,8 @@ public class CurrentEngineTests
     [Fact]
     public void Disposing_TheCurrentEngine_LeavesNoneCurrent_AnotherEngineIsLeftAlone()
     {
-        var a = new TestEngine();
-        using var b = new TestEngine();
+        var a = Idle();
+        using var b = Idle();
         a.Engine.MakeCurrent();
         b.Dispose();
         Assert.Same(a.Engine, Engine.Current);
@@ -96,8 +99,8 @@ public class CurrentEngineTests
     [Fact]
     public void AnExtension_IsMadeOncePerEngine_ForThatEngine_AndEndsWithIt()
     {
-        var a = new TestEngine();
-        using var b = new TestEngine();
+        var a = Idle();
+        using var b = Idle();
         int made = 0;
         Kept Make(Engine e)
         {
@@ -124,7 +127,7 @@ public class CurrentEngineTests
     [Fact]
     public void ManyThreadsAskingAtOnce_AllGetTheOneExtensionKept()
     {
-        using var a = new TestEngine();
+        using var a = Idle();
         var seen = new Kept[8];
         using var go = new Barrier(seen.Length);
         var threads = Enumerable.Range(0, seen.Length).Select(i => new Thread(() =>

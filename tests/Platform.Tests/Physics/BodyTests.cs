@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform.Physics;
 using Platform.Scenes;
 using Platform.Tests.Support;
+using Platform.Testing;
 
 namespace Platform.Tests.Physics;
 
@@ -19,7 +20,7 @@ public class BodyTests
     [Fact]
     public void Impulse_ChangesVelocityByImpulseOverMass_AndKinematicBodiesIgnoreIt()
     {
-        using var t = new TestEngine();
+        using var t = TestGame.New();
         var scene = t.EmptyScene();
         var body = FreeBody(scene, mass: 2);
         body.AddImpulse(new Vector3(10, 0, 4));
@@ -37,7 +38,7 @@ public class BodyTests
     [InlineData(3f)]
     public void Drag_ScalesVelocityBy1Over1PlusDragDtEachStep(float drag)
     {
-        using var t = new TestEngine();
+        using var t = TestGame.New();
         var scene = t.EmptyScene();
         var body = FreeBody(scene, drag: drag);
         body.Velocity = new Vector3(10, 0, 0);
@@ -50,7 +51,7 @@ public class BodyTests
     [Fact]
     public void MovingBodies_StayOnTheHorizontalPlane()
     {
-        using var t = new TestEngine();
+        using var t = TestGame.New();
         var scene = t.EmptyScene();
         var body = FreeBody(scene);
         body.Velocity = new Vector3(3, 5, 1);
@@ -63,7 +64,7 @@ public class BodyTests
     [Fact]
     public void Bodies_AreEnumerated_AndRemovedWithTheirObjects()
     {
-        using var t = new TestEngine();
+        using var t = TestGame.New();
         var scene = t.EmptyScene();
         var a = FreeBody(scene);
         var b = FreeBody(scene);
@@ -76,7 +77,7 @@ public class BodyTests
     [Fact]
     public void CodeMovingATransform_MovesTheBody()
     {
-        using var t = new TestEngine();
+        using var t = TestGame.New();
         var scene = t.EmptyScene();
         var body = FreeBody(scene);
         t.Step(2);
@@ -97,7 +98,7 @@ public class BodyTests
     [MemberData(nameof(NoSizeScales))]
     public void ABodyScaledToNothing_BuildsAndSteps(string kind, Vector3 scale)
     {
-        using var t = new TestEngine();
+        using var t = TestGame.New();
         var scene = t.EmptyScene();
         var obj = new SceneObject(kind);
         obj.AddCollider<Collider>(kind switch

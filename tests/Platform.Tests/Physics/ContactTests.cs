@@ -3,6 +3,7 @@ using Platform.Behaviours;
 using Platform.Physics;
 using Platform.Scenes;
 using Platform.Tests.Support;
+using Platform.Testing;
 
 namespace Platform.Tests.Physics;
 
@@ -50,7 +51,7 @@ public class ContactTests
     public void SphereHittingABox_BothGetOneReport_NormalPointingFromTheOtherBody(string side, float dx, float dz)
     {
         _ = side;
-        using var t = new TestEngine();
+        using var t = TestGame.New();
         var scene = t.EmptyScene();
         var from = new Vector3(dx, 0, dz);
         var (ball, ballLog) = Ball(scene, from * 3, -from * 8);
@@ -71,7 +72,7 @@ public class ContactTests
     [Fact]
     public void ContactIsReportedOncePerTouch_AgainAfterSeparating()
     {
-        using var t = new TestEngine();
+        using var t = TestGame.New();
         var scene = t.EmptyScene();
         var (ball, log) = Ball(scene, new Vector3(-3, 0, 0), new Vector3(6, 0, 0));
         Box(scene, Vector3.Zero, dynamic: false);
@@ -86,7 +87,7 @@ public class ContactTests
     [Fact]
     public void TriggerColliders_NeitherPushNorReport()
     {
-        using var t = new TestEngine();
+        using var t = TestGame.New();
         var scene = t.EmptyScene();
         var (ball, log) = Ball(scene, new Vector3(-3, 0, 0), new Vector3(8, 0, 0), trigger: true);
         var (box, boxLog) = Box(scene, Vector3.Zero);
@@ -106,7 +107,7 @@ public class ContactTests
     [Fact]
     public void HiddenObjects_DoNotCollide()
     {
-        using var t = new TestEngine();
+        using var t = TestGame.New();
         var scene = t.EmptyScene();
         var (_, log) = Ball(scene, new Vector3(-3, 0, 0), new Vector3(8, 0, 0));
         var (box, _) = Box(scene, Vector3.Zero, dynamic: false);
@@ -118,7 +119,7 @@ public class ContactTests
     [Fact]
     public void AFastBall_DoesNotPassThroughAThinWall()
     {
-        using var t = new TestEngine();
+        using var t = TestGame.New();
         var scene = t.EmptyScene();
         var (ball, log) = Ball(scene, new Vector3(0, 0, -5), new Vector3(0, 0, 250));
         ball.Body!.UseContinuousCollision = true;
