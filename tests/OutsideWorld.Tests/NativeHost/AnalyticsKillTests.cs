@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Platform.Testing;
 
 namespace OutsideWorld.Tests.NativeHost;
 
@@ -83,19 +84,7 @@ public partial class AnalyticsKillTests
 
     private static void RunAndKill(string dataFolder, int round, TimeSpan after)
     {
-        string child = Path.Combine(AppContext.BaseDirectory, "stress-child", "Platform.StressChild.dll");
-        Assert.True(File.Exists(child), $"stress child not built at {child}");
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(child);
-        info.ArgumentList.Add("analytics");
-        info.ArgumentList.Add(dataFolder);
-        info.ArgumentList.Add(round.ToString(CultureInfo.InvariantCulture));
-        using var process = Process.Start(info)!;
+        using var process = StressChild.Start("analytics", dataFolder, round.ToString(CultureInfo.InvariantCulture));
         var errors = new StringBuilder();
         process.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
         process.BeginErrorReadLine();

@@ -1,7 +1,7 @@
 using OutsideWorld.NativeHost;
 using Platform.Logging;
 using Platform.Native;
-using OutsideWorld.Tests.Support;
+using Platform.Testing;
 
 namespace OutsideWorld.Tests.NativeHost;
 

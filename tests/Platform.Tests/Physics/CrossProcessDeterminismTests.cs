@@ -1,4 +1,4 @@
-using Platform.Tests.TestSupport;
+using Platform.Testing;
 
 namespace Platform.Tests.Physics;
 
