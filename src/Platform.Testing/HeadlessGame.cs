@@ -32,7 +32,7 @@ public sealed class HeadlessGame : IDisposable
     public HeadlessGame(HeadlessGameOptions? options = null)
     {
         options ??= new HeadlessGameOptions();
-        Log = new GameLog();
+        Log = new GameLog(options.KeptLines);
         ILog log = options.AlsoLogTo is { } also ? new TeeLog(Log, also) : Log;
         bool needsFolder = options.StreamingFolder is null
             || (options.DataFolder is null && (options.WithDataFolder || options.Preferences == PreferencesKind.OnDisk));

@@ -86,6 +86,9 @@ public sealed record HeadlessGameOptions
     /// <summary>A folder of scene files (with its prefabs/ and, when it has one, its build order) to load scenes from; inline scenes otherwise.</summary>
     public string? ScenesFolder { get; init; }
 
+    /// <summary>Keep only the latest lines in the game's log (long runs); every error line is kept.</summary>
+    public int? KeptLines { get; init; }
+
     /// <summary>Another log that gets every line too (the console, a file).</summary>
     public ILog? AlsoLogTo { get; init; }
 

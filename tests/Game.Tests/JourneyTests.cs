@@ -44,7 +44,7 @@ public class JourneyTests
     [Fact]
     public void WinningAndPressingNext_StoresProgress_AndARelaunchOpensTheLevelWonLast()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder("game-test-");
         using (var g = new GameFixture("Boot", dir.Path))
         {
             g.StepSeconds(2.2);
@@ -66,7 +66,7 @@ public class JourneyTests
     [Fact]
     public void AStoredLevel_IsOpenedAtLaunch_WithoutCheckingItIsUnlocked()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder("game-test-");
         using (var first = new GameFixture("Boot", dir.Path)) first.Engine.Preferences.SetString("Level", "7");
         using var g = new GameFixture("Boot", dir.Path);
         g.StepSeconds(2.2);
@@ -84,7 +84,7 @@ public class JourneyTests
     [Fact]
     public void TheSelectionScreen_ShowsLevelOneOpen_AndOthersLocked_UntilWonAndLeft()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder("game-test-");
         using (var g = new GameFixture("1", dir.Path))
         {
             WinCurrentLevel(g);
@@ -125,7 +125,7 @@ public class JourneyTests
             plain.Step(2);
             Assert.False(plain.Scene.Find("UnlockAll")!.ActiveSelf);
         }
-        using var dir = new TempDir();
+        using var dir = new TempFolder("game-test-");
         DebugConfig.Store(dir.Path);
         using var g = new GameFixture("LevelSelection", dir.Path);
         g.Step(1);
@@ -152,7 +152,7 @@ public class JourneyTests
     [InlineData(true, "3")]
     public void TheDebugKey_WipesEveryStoredKey_OnlyInDebugMode(bool debug, string scene)
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder("game-test-");
         if (debug) DebugConfig.Store(dir.Path);
         using var g = new GameFixture(scene, dir.Path);
         Nubo.NUBOManager.init();

@@ -168,7 +168,7 @@ public class LevelFlowTests
     [Fact]
     public void TheLevelStartsWithItsStock_PlusExtraBalls_WhichAreCleared()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder("game-test-");
         using (var first = new GameFixture("6", dir.Path)) first.Engine.Preferences.SetInt("ExtraBalls", 2);
         using var g = new GameFixture("6", dir.Path);
         g.Step(1);

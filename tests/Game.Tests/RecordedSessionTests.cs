@@ -91,7 +91,7 @@ public class RecordedSessionTests
     [Fact]
     public void AHeadlessSession_RecordedThroughTheGame_ReplaysToTheSameStoredKeysAndEvents()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder("game-test-");
         string script = Path.Combine(dir.Path, "gestures.json"), recording = Path.Combine(dir.Path, "session.json");
         string played = Path.Combine(dir.Path, "played"), replayed = Path.Combine(dir.Path, "replayed");
         var gestures = Gestures();
@@ -122,7 +122,7 @@ public class RecordedSessionTests
     [Fact]
     public void ARecordingWithoutAScript_StillNamesItsSeedSceneAndStartTime()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder("game-test-");
         string recording = Path.Combine(dir.Path, "idle.json");
 
         Assert.Equal(0, Run("--headless", "--data-dir", Path.Combine(dir.Path, "data"), "--record", recording, "--frames", "30"));
@@ -138,7 +138,7 @@ public class RecordedSessionTests
     public void AReplay_OfADifferentStartTime_ReadsADifferentClock()
     {
         // The clock is part of the session: a replay told another start time stamps its events differently.
-        using var dir = new TempDir();
+        using var dir = new TempFolder("game-test-");
         var start = new DateTime(2026, 5, 1, 8, 0, 0, DateTimeKind.Local);
         string a = Path.Combine(dir.Path, "a.json"), b = Path.Combine(dir.Path, "b.json");
         // A tap starts the level, which reports its start.

@@ -1,8 +1,6 @@
-using OutsideWorld;
 using System.Text.Json;
 using BallGame;
 using Platform.FrameLoop;
-using Platform.Logging;
 
 namespace Game.Tests;
 
@@ -17,39 +15,30 @@ public class ScriptedJourneyTests
     public void TheScriptedFullRun_GoesFromBootThroughTwoLevelsAndAnAdToTheSelectionScreen()
     {
         var file = Path.Combine(RepoFolders.Root(), "docs", "journey", "full-run.json");
-        var data = Directory.CreateTempSubdirectory("journey").FullName;
-        try
+        using var game = HeadlessGame.Launch(GameAssets.Definition(), new LaunchOptions { Input = file });
+        var engine = game.Engine;
+        var scenes = new List<string>();
+        engine.Scenes.SceneLoaded += s => scenes.Add(s.Name);
+        game.LoadScene(game.Bundle!.Timeline!.Scene!);
+        bool adSeen = false;
+        for (int i = 0; i < 800; i++)
         {
-            using var bundle = EngineFactory.Create(GameAssets.Definition(), new LaunchOptions { DataDir = data, Input = file }, headless: true, new DesktopWorld(), new MemoryLog());
-            var engine = bundle.Engine.MakeCurrent();
-            var scenes = new List<string>();
-            engine.Scenes.SceneLoaded += s => scenes.Add(s.Name);
-            Assert.True(engine.Scenes.LoadSceneNow(bundle.Timeline!.Scene!));
-            var host = new HeadlessHost(engine, bundle.SimulatedClock);
-            bool adSeen = false;
-            for (int i = 0; i < 800; i++)
-            {
-                host.Step();
-                adSeen |= engine.Overlays.Any(o => o.OwnsPointer);
-            }
-            Assert.Equal(["Boot", "1", "2", "LevelSelection"], scenes);
-            Assert.True(adSeen, "the level-end interstitial was shown");
-            Assert.DoesNotContain(engine.Overlays, o => o.OwnsPointer);
-            Assert.Equal("1", engine.Preferences.GetString("Level"));
-            Assert.Equal(1, engine.Preferences.GetInt("1", 0));
+            game.Step();
+            adSeen |= engine.Overlays.Any(o => o.OwnsPointer);
+        }
+        Assert.Equal(["Boot", "1", "2", "LevelSelection"], scenes);
+        Assert.True(adSeen, "the level-end interstitial was shown");
+        Assert.DoesNotContain(engine.Overlays, o => o.OwnsPointer);
+        Assert.Equal("1", engine.Preferences.GetString("Level"));
+        Assert.Equal(1, engine.Preferences.GetInt("1", 0));
 
-            var names = File.ReadAllLines(Path.Combine(data, "analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()).ToList();
-            int success = names.IndexOf("level1_success");
-            Assert.True(success >= 0);
-            Assert.Equal(["iner_arrive", "ADSHOW_levelend_it_show", "iner_trigger"], names.Skip(success + 1).Take(3));
-            Assert.Contains("level2_enter", names);
-            Assert.DoesNotContain("level2_success", names);
-            Assert.DoesNotContain("level2_fail", names); // the back key leaves without a failure report
-        }
-        finally
-        {
-            Directory.Delete(data, true);
-        }
+        var names = File.ReadAllLines(Path.Combine(game.DataFolder!, "analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()).ToList();
+        int success = names.IndexOf("level1_success");
+        Assert.True(success >= 0);
+        Assert.Equal(["iner_arrive", "ADSHOW_levelend_it_show", "iner_trigger"], names.Skip(success + 1).Take(3));
+        Assert.Contains("level2_enter", names);
+        Assert.DoesNotContain("level2_success", names);
+        Assert.DoesNotContain("level2_fail", names); // the back key leaves without a failure report
     }
 }
 

@@ -1,8 +1,6 @@
-using OutsideWorld;
 using BallGame;
 using BallGame.game;
 using Platform.FrameLoop;
-using Platform.Logging;
 
 namespace Game.Tests;
 
@@ -29,19 +27,9 @@ public class SolutionReplayTests
     {
         var file = Path.Combine(SolutionsFolder(), $"level-{level}.json");
         Assert.True(File.Exists(file), $"no solution for level {level}: run dotnet run --project tools/LevelCheck");
-        var data = Directory.CreateTempSubdirectory("replay").FullName;
-        try
-        {
-            using var bundle = EngineFactory.Create(GameAssets.Definition(), new LaunchOptions { DataDir = data, Input = file }, headless: true, new DesktopWorld(), new MemoryLog());
-            var engine = bundle.Engine.MakeCurrent();
-            Assert.True(engine.Scenes.LoadSceneNow(bundle.Timeline!.Scene!));
-            var host = new HeadlessHost(engine, bundle.SimulatedClock);
-            var canvas = engine.Scenes.ActiveScene!.FindWithTag("ButtonCanvas")!.GetBehaviour<ButtonCanvas>()!;
-            Assert.True(host.RunUntil(() => canvas.winPanel!.ActiveSelf, 60 * 60), $"level {level} was not won; {engine.Scenes.ActiveScene.CountWithTag("Enemy")} enemies left");
-        }
-        finally
-        {
-            Directory.Delete(data, true);
-        }
+        using var game = HeadlessGame.Launch(GameAssets.Definition(), new LaunchOptions { Input = file });
+        var scene = game.LoadScene(game.Bundle!.Timeline!.Scene!);
+        var canvas = scene.FindWithTag("ButtonCanvas")!.GetBehaviour<ButtonCanvas>()!;
+        Assert.True(game.TryStepUntil(() => canvas.winPanel!.ActiveSelf), $"level {level} was not won; {scene.CountWithTag("Enemy")} enemies left");
     }
 }

@@ -4,42 +4,32 @@ using BallGame;
 using BallGame.game;
 using Platform.FrameLoop;
 using Platform.Input;
-using Platform.Logging;
 using Platform.Scenes;
+using Platform.Testing;
 
 namespace Game.Tests.Support;
 
 /// <summary>
-/// The real game, headless, on a fresh data folder: load a scene, feed pointer gestures and
-/// keys, step frames, look at what a player would see.
+/// The real game, headless, on a fresh data folder (or a given one): the kit's launch of the
+/// game; load a scene, feed pointer gestures and keys, step frames, look at what a player would see.
 /// </summary>
 internal sealed class GameFixture : IDisposable
 {
-    private readonly EngineBundle _bundle;
-    private readonly PointerScript _input = new();
+    private readonly HeadlessGame _game;
 
     public GameFixture(string scene, string? dataDir = null, int seed = 7, string lang = "en")
     {
-        // A fixture is a fresh process as far as the SDK's static state goes.
-        DataDir = dataDir ?? Directory.CreateTempSubdirectory("game-test").FullName;
-        _ownsDataDir = dataDir is null;
-        Log = new MemoryLog();
-        _bundle = EngineFactory.Create(GameAssets.Definition(), new LaunchOptions { DataDir = DataDir, Seed = seed, Lang = lang }, headless: true, new DesktopWorld(), Log);
-        Engine = _bundle.Engine.MakeCurrent();
-        Engine.InputSource = _input;
-        Host = new HeadlessHost(Engine, _bundle.SimulatedClock);
-        if (!Engine.Scenes.LoadSceneNow(scene)) throw new InvalidOperationException(string.Join("\n", Log.Lines.Select(l => l.Line)));
+        _game = HeadlessGame.Launch(GameAssets.Definition(), new LaunchOptions { DataDir = dataDir, Seed = seed, Lang = lang }, new DesktopWorld());
+        _game.LoadScene(scene);
     }
 
-    private readonly bool _ownsDataDir;
+    public string DataDir => _game.DataFolder!;
 
-    public string DataDir { get; }
+    public Engine Engine => _game.Engine;
 
-    public Engine Engine { get; }
+    public GameLog Log => _game.Log;
 
-    public MemoryLog Log { get; }
-
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => _game.Host;
 
     public Scene Scene => Engine.Scenes.ActiveScene!;
 
@@ -57,41 +47,22 @@ internal sealed class GameFixture : IDisposable
 
     public int Enemies => Scene.CountWithTag("Enemy");
 
-    public void Step(int frames = 1) => Host.Run(frames);
+    public void Step(int frames = 1) => _game.Step(frames);
 
-    public void StepSeconds(double seconds) => Host.RunSeconds(seconds);
+    public void StepSeconds(double seconds) => _game.StepSeconds(seconds);
 
-    public bool StepUntil(Func<bool> condition, double maxSeconds = 20) => Host.RunUntil(condition, (long)(maxSeconds * 60));
+    public bool StepUntil(Func<bool> condition, double maxSeconds = 20) => _game.TryStepUntil(condition, maxSeconds);
 
     /// <summary>Screen pixels from fractions of the screen.</summary>
-    public Vector2 At(float fx, float fy) => new(fx * Engine.ScreenWidth, fy * Engine.ScreenHeight);
+    public Vector2 At(float fx, float fy) => _game.At(fx, fy);
 
     /// <summary>Press and release at one point (a tap: no drag).</summary>
-    public void Tap(Vector2 p)
-    {
-        _input.Enqueue(s => s.PressPointer(p));
-        _input.Enqueue(s => s.ReleasePointer(p));
-        Step(2);
-    }
+    public void Tap(Vector2 p) => _game.Tap(p);
 
     /// <summary>Press at <paramref name="from"/>, move to <paramref name="to"/> over a few frames, release there.</summary>
-    public void Drag(Vector2 from, Vector2 to, int frames = 8)
-    {
-        _input.Enqueue(s => s.PressPointer(from));
-        for (int i = 1; i <= frames; i++)
-        {
-            var p = Vector2.Lerp(from, to, i / (float)frames);
-            _input.Enqueue(s => s.SetPointer(p));
-        }
-        _input.Enqueue(s => s.ReleasePointer(to));
-        Step(frames + 2);
-    }
+    public void Drag(Vector2 from, Vector2 to, int frames = 8) => _game.Drag(from, to, frames);
 
-    public void PressKey(Key key)
-    {
-        _input.Enqueue(s => s.PressKey(key));
-        Step(1);
-    }
+    public void PressKey(Key key) => _game.PressKey(key);
 
     /// <summary>Taps the start panel.</summary>
     public void StartLevel() => Tap(At(0.5f, 0.5f));
@@ -110,21 +81,5 @@ internal sealed class GameFixture : IDisposable
     /// <summary>Names of the analytics events the native host received, in order.</summary>
     public List<string> EventNames() => ((OutsideWorld.NativeHost.DesktopNativeHost)Engine.NativeHost).Events.Select(e => e.Name ?? "").ToList();
 
-    public void Dispose()
-    {
-        _bundle.Dispose();
-        if (_ownsDataDir) try { Directory.Delete(DataDir, true); } catch (IOException) { }
-    }
-
-    private sealed class PointerScript : IInputSource
-    {
-        private readonly Queue<Action<InputState>> _frames = new();
-
-        public void Enqueue(Action<InputState> a) => _frames.Enqueue(a);
-
-        public void Poll(InputState state, long frame)
-        {
-            if (_frames.TryDequeue(out var a)) a(state);
-        }
-    }
+    public void Dispose() => _game.Dispose();
 }

@@ -1,16 +1,7 @@
 using Nubo;
 using Nubo.advertisement;
-using OutsideWorld;
-using OutsideWorld.Ads.Settings;
-using Platform.Assets;
 using Platform.Device;
-using Platform.FrameLoop;
-using Platform.Logging;
-using Platform.Os;
-using Platform.Randomness;
 using Platform.Storage;
-using Platform.Timing;
-using Reliability.Tests.Support;
 
 namespace Reliability.Tests.Isolation;
 
@@ -44,7 +35,7 @@ public class TwoEnginesTests
 
         public int Level { get; } = level;
 
-        public MemoryLog Log { get; } = new();
+        public GameLog Log { get; private set; } = new();
 
         public PreferenceStore Preferences { get; } = PreferenceStore.InMemory();
 
@@ -63,20 +54,17 @@ public class TwoEnginesTests
                 Thread = Environment.CurrentManagedThreadId;
                 File.WriteAllText(Path.Combine(streamingFolder, "adcfg.json"), AdConfig(Unit));
                 File.WriteAllText(Path.Combine(streamingFolder, "gbcfg.json"), GlobalConfig(Name));
-                var clock = new SimulatedClock(new DateTime(2026, 3, 14, 9, 0, 0, DateTimeKind.Local));
-                using var engine = new Engine(new EngineServices
+                // Made on this thread, so current in this thread's flow only.
+                using var game = new HeadlessGame(new HeadlessGameOptions
                 {
-                    Log = Log,
-                    Preferences = Preferences,
-                    Clock = clock,
-                    Random = new SeededRandom(1),
-                    StreamingAssets = new StreamingAssets(streamingFolder),
-                    Resources = new TextResources(typeof(NUBOLocalization).Assembly),
-                    Device = new DeviceIdentity(null, new AppIdentity("com.example." + Name, "1.0"), SystemLanguage.English),
-                    Urls = new RecordingUrlOpener(),
-                    World = new DesktopWorld(AdSimSettings.Parse(AdSim)),
-                }, new EngineOptions { RethrowBehaviourErrors = true }).MakeCurrent();
-                var frames = new HeadlessHost(engine, clock);
+                    StreamingFolder = streamingFolder,
+                    PreferenceStore = Preferences,
+                    Resources = [typeof(NUBOLocalization).Assembly],
+                    App = new AppIdentity("com.example." + Name, "1.0"),
+                    World = HeadlessGameOptions.Desktop(AdSim),
+                });
+                Log = game.Log;
+                var frames = game.Host;
 
                 // Both SDKs start, play a level and ask for an ad while the other one does.
                 together.SignalAndWait();
