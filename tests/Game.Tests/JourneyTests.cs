@@ -5,7 +5,7 @@ using Platform.UI;
 
 namespace Game.Tests;
 
-/// <summary>The app from launch: boot screen, levels, selection screen, progress across launches.</summary>
+/// <summary>The app from launch on the tests' own scenes: boot screen, levels, selection screen, progress across launches.</summary>
 public class JourneyTests
 {
     private static void WinCurrentLevel(GameFixture g)
@@ -67,10 +67,10 @@ public class JourneyTests
     public void AStoredLevel_IsOpenedAtLaunch_WithoutCheckingItIsUnlocked()
     {
         using var dir = new TempFolder("game-test-");
-        using (var first = new GameFixture("Boot", dir.Path)) first.Engine.Preferences.SetString("Level", "7");
+        using (var first = new GameFixture("Boot", dir.Path)) first.Engine.Preferences.SetString("Level", "4");
         using var g = new GameFixture("Boot", dir.Path);
         g.StepSeconds(2.2);
-        Assert.Equal("7", g.Engine.Scenes.ActiveSceneName);
+        Assert.Equal("4", g.Engine.Scenes.ActiveSceneName);
     }
 
     private static (bool Open, bool LockShown, string Label) ButtonState(GameFixture g, int level)
@@ -95,7 +95,7 @@ public class JourneyTests
         s.Step(2);
         Assert.Equal((true, false, "1"), ButtonState(s, 1));
         Assert.Equal((false, true, "2"), ButtonState(s, 2));
-        Assert.Equal((false, true, "15"), ButtonState(s, 15));
+        Assert.Equal((false, true, "5"), ButtonState(s, 5));
 
         s.Engine.Preferences.SetInt("3", 2); // anything but 1 is locked
         s.Engine.Preferences.SetInt("4", 1);
@@ -137,12 +137,12 @@ public class JourneyTests
         Assert.True(unlock.ActiveSelf);
         ((UiButton)unlock.Ui!).Click();
         g.Step(1);
-        for (int level = 1; level <= 15; level++) Assert.True(ButtonState(g, level).Open, $"level {level}");
+        for (int level = 1; level <= 5; level++) Assert.True(ButtonState(g, level).Open, $"level {level}");
         g.StepSeconds(0.3);
-        var last = g.Behaviour<LevelSelection>().allLevels[14];
+        var last = g.Behaviour<LevelSelection>().allLevels[4];
         last.Click();
         g.Step(1);
-        Assert.Equal("15", g.Engine.Scenes.ActiveSceneName);
+        Assert.Equal("5", g.Engine.Scenes.ActiveSceneName);
     }
 
     [Theory]

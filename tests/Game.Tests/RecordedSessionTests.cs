@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using BallGame;
+using BallGame.CommandLine;
 using Game.Tests.Support;
 using Platform.Input;
 using Platform.UI;
@@ -8,15 +9,15 @@ using Platform.UI;
 namespace Game.Tests;
 
 /// <summary>
-/// A play session recorded with <c>--record</c> through the real game's command line, and its
-/// replay with <c>--input</c> on a fresh data folder: the same frames, so the same stored keys
-/// and the same analytics events.
+/// A play session recorded with <c>--record</c> through the real game's command line and headless
+/// run (on the tests' own levels), and its replay with <c>--input</c> on a fresh data folder: the
+/// same frames, so the same stored keys and the same analytics events.
 /// </summary>
 public class RecordedSessionTests
 {
     private const int Frames = 2900;
 
-    /// <summary>Where a button of level 1's canvas sits, in the pixels of a 540×960 screen.</summary>
+    /// <summary>Where a button of the test level 1's canvas sits, in the pixels of a 540×960 screen.</summary>
     private static Vector2 ButtonCentre(string name)
     {
         using var g = new GameFixture("1");
@@ -66,8 +67,11 @@ public class RecordedSessionTests
 
     private static int Run(params string[] args)
     {
-        // Each run is a launch of its own: the SDK's static state starts fresh, as in a new process.
-        return Program.Main(args);
+        // Each run is a launch of its own (a new engine, so the SDK starts afresh), its options read by the game's command line.
+        using var errors = new StringWriter();
+        var options = GameCommandLine.Parse(args, TextWriter.Null, errors, out int exitCode)
+            ?? throw new InvalidOperationException($"the command line was refused ({exitCode}): {errors}");
+        return Program.RunHeadless(options, GameScenes.FixtureGame);
     }
 
     private static Dictionary<string, string> StoredKeys(string dataDir)

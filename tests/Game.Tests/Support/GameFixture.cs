@@ -11,17 +11,29 @@ namespace Game.Tests.Support;
 
 /// <summary>
 /// The real game, headless, on a fresh data folder (or a given one): the kit's launch of the
-/// game; load a scene, feed pointer gestures and keys, step frames, look at what a player would see.
+/// game, playing the tests' own scenes (<see cref="GameScenes.Fixture"/>), or the shipped ones
+/// for the tests about those (<see cref="Shipped"/>); load a scene, feed pointer gestures and
+/// keys, step frames, look at what a player would see.
 /// </summary>
 internal sealed class GameFixture : IDisposable
 {
     private readonly HeadlessGame _game;
 
+    /// <summary>The game on the tests' own scenes, at <paramref name="scene"/>.</summary>
     public GameFixture(string scene, string? dataDir = null, int seed = 7, string lang = "en")
+        : this(GameScenes.FixtureGame, scene, dataDir, seed, lang)
     {
-        _game = HeadlessGame.Launch(GameAssets.Definition(), new LaunchOptions { DataDir = dataDir, Seed = seed, Lang = lang }, new DesktopWorld());
+    }
+
+    private GameFixture(GameDefinition game, string scene, string? dataDir, int seed, string lang)
+    {
+        _game = HeadlessGame.Launch(game, new LaunchOptions { DataDir = dataDir, Seed = seed, Lang = lang }, new DesktopWorld());
         _game.LoadScene(scene);
     }
+
+    /// <summary>The game as shipped, at <paramref name="scene"/>: for the tests about the shipped scenes only.</summary>
+    public static GameFixture Shipped(string scene, string? dataDir = null, int seed = 7, string lang = "en") =>
+        new(GameAssets.Definition(), scene, dataDir, seed, lang);
 
     public string DataDir => _game.DataFolder!;
 

@@ -5,12 +5,12 @@ using Platform.FrameLoop;
 namespace Game.Tests;
 
 /// <summary>
-/// The level checker's solutions, replayed through the input-timeline path the window's
+/// The level checker's solutions for the shipped levels, replayed through the input-timeline path the window's
 /// <c>--input</c> takes, in a process that has already run other levels: each must win again.
 /// This holds the whole chain to account: the timeline file, the aim from pixel positions, the
 /// deterministic physics.
 /// </summary>
-public class SolutionReplayTests
+public class ShippedLevelSolutionTests
 {
     private static string SolutionsFolder() => Path.Combine(RepoFolders.Root(), "docs", "solutions");
 

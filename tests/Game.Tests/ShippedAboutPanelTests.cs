@@ -7,7 +7,7 @@ using Platform.UI;
 namespace Game.Tests;
 
 /// <summary>The shipped level-selection screen's About panel, tapped as a player would.</summary>
-public class AboutPanelTests
+public class ShippedAboutPanelTests
 {
     // Taps the centre of a button as the screen shows it.
     private static void TapOn(GameFixture g, string name)
@@ -22,7 +22,7 @@ public class AboutPanelTests
     [Fact]
     public void The_i_button_opens_the_panel_with_the_games_name_version_and_buttons_and_close_hides_it()
     {
-        using var g = new GameFixture("LevelSelection");
+        using var g = GameFixture.Shipped("LevelSelection");
         g.Step(2);
         var panel = g.Scene.Find("AboutPanel")!;
         Assert.False(panel.ActiveSelf);
@@ -43,7 +43,7 @@ public class AboutPanelTests
     [Fact]
     public void The_panels_buttons_reach_the_privacy_page_the_feedback_mail_and_the_share_flow()
     {
-        using var g = new GameFixture("LevelSelection");
+        using var g = GameFixture.Shipped("LevelSelection");
         g.Step(2);
         TapOn(g, "AboutButton");
 
@@ -62,7 +62,7 @@ public class AboutPanelTests
     [Fact]
     public void While_the_panel_shows_it_shields_the_level_buttons_under_it()
     {
-        using var g = new GameFixture("LevelSelection");
+        using var g = GameFixture.Shipped("LevelSelection");
         g.StepSeconds(0.5);
         TapOn(g, "AboutButton");
 

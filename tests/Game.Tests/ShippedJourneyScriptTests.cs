@@ -5,11 +5,11 @@ using Platform.FrameLoop;
 namespace Game.Tests;
 
 /// <summary>
-/// The whole app from launch, played from the committed input timeline the README's screenshots
+/// The whole shipped app from launch, played from the committed input timeline the README's screenshots
 /// come from: boot, level 1 won with the checker's solution, the level-end interstitial shown and
 /// closed, level 2, the back key, the selection screen.
 /// </summary>
-public class ScriptedJourneyTests
+public class ShippedJourneyScriptTests
 {
     [Fact]
     public void TheScriptedFullRun_GoesFromBootThroughTwoLevelsAndAnAdToTheSelectionScreen()
@@ -39,15 +39,5 @@ public class ScriptedJourneyTests
         Assert.Contains("level2_enter", names);
         Assert.DoesNotContain("level2_success", names);
         Assert.DoesNotContain("level2_fail", names); // the back key leaves without a failure report
-    }
-}
-
-internal static class RepoFolders
-{
-    public static string Root()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "BallGame.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("the repository root was not found above " + AppContext.BaseDirectory);
     }
 }

@@ -5,11 +5,11 @@ using Platform.Input;
 namespace Game.Tests.Performance;
 
 /// <summary>
-/// A steady frame of play allocates nothing: no garbage, so no collection ever pauses the game.
+/// A steady frame of play on the shipped levels (the first, a middle one, the finale) allocates nothing: no garbage, so no collection ever pauses the game.
 /// Counted exactly with the runtime's per-thread allocation counter, after a warm-up that takes
 /// every first-time path (loads, first texts, the banner).
 /// </summary>
-public class SteadyFrameAllocationTests
+public class ShippedLevelFrameAllocationTests
 {
     private const int WarmUpFrames = 600;
     private const int MeasuredFrames = 3000;
@@ -27,7 +27,7 @@ public class SteadyFrameAllocationTests
     [MemberData(nameof(SteadyPlay))]
     public void SteadyFrames_AllocateNothing(string level, bool aiming)
     {
-        using var game = new GameFixture(level);
+        using var game = GameFixture.Shipped(level);
         var screen = new Vector2(game.Engine.ScreenWidth, game.Engine.ScreenHeight);
         var input = new HeldPointer(aiming ? screen * new Vector2(0.5f, 0.55f) : null, screen * new Vector2(0.5f, 0.7f), 0.1f * screen.X);
         game.Engine.InputSource = input;
