@@ -9,6 +9,7 @@ namespace Game.Tests.Performance;
 /// Counted exactly with the runtime's per-thread allocation counter, after a warm-up that takes
 /// every first-time path (loads, first texts, the banner).
 /// </summary>
+[Collection(RealTimeWorkersCollection.Name)]
 public class ShippedLevelFrameAllocationTests
 {
     private const int WarmUpFrames = 600;

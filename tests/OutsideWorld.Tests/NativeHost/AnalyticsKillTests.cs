@@ -87,13 +87,18 @@ public partial class AnalyticsKillTests
         using var process = StressChild.Start("analytics", dataFolder, round.ToString(CultureInfo.InvariantCulture));
         var errors = new StringBuilder();
         process.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
+        // The child's error stream is read on another thread: its text is taken under the same lock.
+        string Errors()
+        {
+            lock (errors) return errors.ToString();
+        }
         process.BeginErrorReadLine();
         try
         {
             var started = process.StandardOutput.ReadLineAsync();
-            Assert.True(started.Wait(TimeSpan.FromSeconds(30)) && started.Result == "started", $"child did not start: {errors}");
+            Assert.True(started.Wait(TimeSpan.FromSeconds(30)) && started.Result == "started", "child did not start: " + Errors());
             Thread.Sleep(after);
-            Assert.False(process.HasExited, $"child ended by itself: {errors}");
+            Assert.False(process.HasExited, "child ended by itself: " + Errors());
         }
         finally
         {

@@ -135,7 +135,7 @@ public sealed class KillTests
 
     private static void KillAfter(string dataFolder, int round, TimeSpan after, (string Prefs, int Past)? afterASave)
     {
-        using var child = Platform.Testing.StressChild.Start("progress", dataFolder, round.ToString(CultureInfo.InvariantCulture));
+        using var child = StressChild.Start("progress", dataFolder, round.ToString(CultureInfo.InvariantCulture));
         try
         {
             var started = child.StandardOutput.ReadLineAsync();

@@ -171,14 +171,3 @@ internal sealed class FaultyConfigServer : IAsyncDisposable
         _certificate.Dispose();
     }
 }
-
-internal static class Ports
-{
-    /// <summary>A TCP port on 127.0.0.1 that nothing listens on (just now).</summary>
-    public static int Free()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-}

@@ -2,7 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 
-namespace Platform.Tests.Web;
+namespace Reliability.Tests.Transport;
 
 /// <summary>Self-signed server certificates made at test time; no machine trusts them.</summary>
 internal static class TestCertificates

@@ -6,7 +6,7 @@ using Platform.Web;
 using WebClient = Platform.Web.WebClient;
 using WebRequest = Platform.Web.WebRequest;
 
-namespace Platform.Tests.Web;
+namespace Reliability.Tests.Transport;
 
 public sealed class WebClientTests : IClassFixture<LocalWebServer>, IDisposable
 {

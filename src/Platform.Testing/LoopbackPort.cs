@@ -1,11 +1,12 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace RemoteConfig.Tests.Support;
+namespace Platform.Testing;
 
-internal static class Ports
+/// <summary>Ports on 127.0.0.1 for servers a test starts, or for a server that is down.</summary>
+public static class LoopbackPort
 {
-    /// <summary>A loopback port nothing listens on: taken from the system, then let go.</summary>
+    /// <summary>A port nothing listens on (just now): taken from the system, then let go.</summary>
     public static int Free()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);

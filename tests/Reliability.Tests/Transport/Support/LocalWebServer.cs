@@ -11,7 +11,7 @@ using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Platform.Tests.Web;
+namespace Reliability.Tests.Transport;
 
 /// <summary>
 /// Kestrel on 127.0.0.1 with three endpoints: https with a certificate for localhost and
