@@ -1,6 +1,6 @@
 using Platform.Testing;
 
-namespace Platform.Tests.Physics;
+namespace Platform.Tests.Physics.Robustness;
 
 public class CrossProcessDeterminismTests
 {

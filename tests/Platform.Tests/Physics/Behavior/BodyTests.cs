@@ -4,8 +4,9 @@ using Platform.Scenes;
 using Platform.Tests.Support;
 using Platform.Testing;
 
-namespace Platform.Tests.Physics;
+namespace Platform.Tests.Physics.Behavior;
 
+/// <summary>What a rigid body does: impulses, drag, the plane it moves on, sleep, and code moving it.</summary>
 public class BodyTests
 {
     private static RigidBody FreeBody(Scene scene, float mass = 1, float drag = 0)
@@ -86,40 +87,25 @@ public class BodyTests
         Assert.Equal(new Vector3(4, 0, 2), body.Owner.Transform.Position);
     }
 
-    public static TheoryData<string, Vector3> NoSizeScales => new()
-    {
-        { "box", Vector3.Zero }, { "box", new Vector3(1, 0, 1) },
-        { "sphere", Vector3.Zero }, { "cylinder", new Vector3(0, 1, 0) },
-        { "ring", Vector3.Zero }, { "ring", new Vector3(1, 1, 0) },
-    };
-
-    /// <summary>An object scaled to nothing, in a scene file or by a shrink, still builds and steps.</summary>
-    [Theory]
-    [MemberData(nameof(NoSizeScales))]
-    public void ABodyScaledToNothing_BuildsAndSteps(string kind, Vector3 scale)
+    [Fact]
+    public void ABodyAtRest_FallsAsleep_KeepsItsPose_AndWakesWhenGivenAVelocityOrMovedByCode()
     {
         using var t = TestGame.New();
         var scene = t.EmptyScene();
-        var obj = new SceneObject(kind);
-        obj.AddCollider<Collider>(kind switch
-        {
-            "box" => new BoxCollider(),
-            "sphere" => new SphereCollider(),
-            "cylinder" => new CylinderCollider(),
-            _ => new RingCollider(),
-        });
-        var body = obj.AddBody(new RigidBody { Mass = 1 });
-        obj.Transform.LocalScale = scale;
-        scene.Add(obj);
-        body.Velocity = new Vector3(1, 0, 0);
-        t.Step(5);
+        var body = FreeBody(scene, drag: 2);
+        body.Velocity = new Vector3(2, 0, 0);
+        Assert.True(t.TryStepUntil(() => !body.IsAwake, maxSeconds: 20), "the body never fell asleep");
+        var rest = body.Owner!.Transform.Position;
+        t.Step(30);
+        Assert.Equal(rest, body.Owner.Transform.Position);
 
-        var grown = new SceneObject("grown");
-        grown.AddCollider(new BoxCollider());
-        grown.AddBody(new RigidBody { Mass = 1 });
-        scene.Add(grown);
-        grown.Transform.LocalScale = scale; // a shrink to nothing while it plays
-        t.Step(5);
-        Assert.True(obj.Transform.Position.X > 0);
+        body.Owner.Transform.Position = rest + new Vector3(0, 0, 3);
+        t.Step(2);
+        Assert.Equal(rest + new Vector3(0, 0, 3), body.Owner.Transform.Position);
+
+        body.Velocity = new Vector3(0, 0, 4);
+        t.Step(10);
+        Assert.True(body.IsAwake);
+        Assert.True(body.Owner.Transform.Position.Z > rest.Z + 3.5f, $"at {body.Owner.Transform.Position}");
     }
 }

@@ -5,8 +5,9 @@ using Platform.Scenes;
 using Platform.Tests.Support;
 using Platform.Testing;
 
-namespace Platform.Tests.Physics;
+namespace Platform.Tests.Physics.Behavior;
 
+/// <summary>Contacts: one report per touch with its normals and points, triggers, hidden objects, fast bodies.</summary>
 public class ContactTests
 {
     private sealed class ContactLog : Behaviour
