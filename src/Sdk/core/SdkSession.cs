@@ -33,6 +33,7 @@ internal sealed class SdkSession
         Clients = new AdNetworkClients(engine);
         NetworkInit = new PlatformAdNetworkInit(this);
         Decisions = new AdDecisionRecorder(this);
+        Diagnostics = new MediationDiagnostics(this);
     }
 
     /// <summary>The session of <paramref name="engine"/>, made at the first call.</summary>
@@ -97,7 +98,7 @@ internal sealed class SdkSession
     internal AdDecisionRecorder Decisions { get; }
 
     /// <summary>What the mediation debugger shows: the decisions and the latest SDK lines.</summary>
-    internal MediationDiagnostics Diagnostics { get; } = new();
+    internal MediationDiagnostics Diagnostics { get; }
 
     // Stands for "no string under this key"; compared by reference, so no stored text can be taken for it.
     private static readonly string NoString = new('\0', 1);

@@ -9,13 +9,14 @@ namespace Nubo.debug;
 /// </summary>
 public sealed class MediationDiagnostics
 {
-    internal MediationDiagnostics()
+    internal MediationDiagnostics(SdkSession session)
     {
+        Log = new SdkLogTail(text => AppKeyScrub.Text(session, text));
     }
 
     public AdDecisionLog Decisions { get; } = new();
 
-    public SdkLogTail Log { get; } = new();
+    public SdkLogTail Log { get; }
 
     /// <summary>The debugger overlay of this engine, once installed.</summary>
     internal MediationDebuggerOverlay? Overlay { get; set; }

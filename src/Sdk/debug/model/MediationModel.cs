@@ -34,7 +34,7 @@ public static class MediationModel
         // The pacing is read by position name, so a backup placement's would be the current one's.
         var pacing = table == PlacementTable.Current ? PacingState.Of(placement.m_sdk, placement.m_position) : null;
         return new PlacementInfo(table, placement.m_position, placement.m_type, placement.m_showType, placement.m_ifShow,
-            placement.m_validLaunchTimes, runCount, placement.m_error is { } error ? AppKeyScrub.Text(error) : null, controllers, pacing);
+            placement.m_validLaunchTimes, runCount, placement.m_error is { } error ? AppKeyScrub.Text(placement.m_sdk, error) : null, controllers, pacing);
     }
 
     public static ControllerInfo Controller(AdvertBaseController controller, DateTime now) => new(
