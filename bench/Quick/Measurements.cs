@@ -123,30 +123,24 @@ internal sealed class Measurements(int runs, TextWriter progress)
     {
         var game = StartupTimer.Program("src/Game", "BallGame");
         var bare = StartupTimer.Program("bench/BareWindow", "BareWindow");
-        var data = Directory.CreateTempSubdirectory("bench-startup").FullName;
-        try
+        using var folder = new Platform.Testing.TempFolder("bench-startup");
+        string data = folder.Path;
+        string[] gameArgs = ["--offscreen", "--frames", "1", "--data-dir", data];
+        string[] bareArgs = ["--frames", "1"];
+        // One of each first: a returning player's data folder, files in the disk cache.
+        StartupTimer.Run(game, gameArgs);
+        StartupTimer.Run(bare, bareArgs);
+        var ours = new List<double>();
+        var theirs = new List<double>();
+        for (int i = 0; i < runs; i++)
         {
-            string[] gameArgs = ["--offscreen", "--frames", "1", "--data-dir", data];
-            string[] bareArgs = ["--frames", "1"];
-            // One of each first: a returning player's data folder, files in the disk cache.
-            StartupTimer.Run(game, gameArgs);
-            StartupTimer.Run(bare, bareArgs);
-            var ours = new List<double>();
-            var theirs = new List<double>();
-            for (int i = 0; i < runs; i++)
-            {
-                ours.Add(StartupTimer.Run(game, gameArgs));
-                theirs.Add(StartupTimer.Run(bare, bareArgs));
-            }
-            double o = Stats.Median(ours), b = Stats.Median(theirs);
-            Say($"start-up: ours {o:0} ms, bare window {b:0} ms");
-            yield return new Row("5", "start-up: process start to the boot screen's first frame, closed", o, "ms", "bare MonoGame window's first frame, closed", b,
-                "≤ 1.5×", o / b <= 1.5, $"offscreen, {runs} runs each, interleaved");
+            ours.Add(StartupTimer.Run(game, gameArgs));
+            theirs.Add(StartupTimer.Run(bare, bareArgs));
         }
-        finally
-        {
-            Directory.Delete(data, true);
-        }
+        double o = Stats.Median(ours), b = Stats.Median(theirs);
+        Say($"start-up: ours {o:0} ms, bare window {b:0} ms");
+        yield return new Row("5", "start-up: process start to the boot screen's first frame, closed", o, "ms", "bare MonoGame window's first frame, closed", b,
+            "≤ 1.5×", o / b <= 1.5, $"offscreen, {runs} runs each, interleaved");
     }
 
     /// <summary>6. The level checker's speed: simulated seconds per second of wall clock.</summary>

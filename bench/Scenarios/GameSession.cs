@@ -3,42 +3,36 @@ using BallGame.game;
 using OutsideWorld;
 using Platform.FrameLoop;
 using Platform.Input;
-using Platform.Logging;
+using Platform.Testing;
 using Platform.Scenes;
 
 namespace Bench.Scenarios;
 
 /// <summary>
-/// The real game, headless, on a scene of its own data folder: what every benchmark drives. The
-/// same scene, seed and input give the same frames, so repeated runs measure the same work.
+/// The real game, headless, on a scene of its own data folder (the test kit's launch of it): what
+/// every benchmark drives. The same scene, seed and input give the same frames, so repeated runs
+/// measure the same work.
 /// </summary>
 public sealed class GameSession : IDisposable
 {
-    private readonly EngineBundle _bundle;
-    private readonly string _dataDir;
+    private readonly HeadlessGame _game;
 
-    private GameSession(EngineBundle bundle, string dataDir)
-    {
-        _bundle = bundle;
-        _dataDir = dataDir;
-        Engine = bundle.Engine.MakeCurrent();
-        Host = new HeadlessHost(Engine, bundle.SimulatedClock);
-    }
+    private GameSession(HeadlessGame game) => _game = game;
 
     /// <summary>Opens <paramref name="scene"/> with the input of a timeline file, if any.</summary>
     /// <param name="game">The game's files; the shipped ones by default.</param>
     public static GameSession Open(string scene, string? inputFile = null, GameDefinition? game = null, int seed = 1)
     {
-        Nubo.SdkState.Reset();
-        var data = Directory.CreateTempSubdirectory("bench-game").FullName;
-        var log = new MemoryLog();
-        var options = new LaunchOptions { DataDir = data, Seed = seed, Lang = "en", Input = inputFile };
-        var bundle = EngineFactory.Create(game ?? GameAssets.Definition(), options, headless: true, new DesktopWorld(), log, inMemoryPreferences: true);
-        var session = new GameSession(bundle, data) { Log = log };
-        if (!session.Engine.Scenes.LoadSceneNow(scene))
+        var options = new LaunchOptions { Seed = seed, Lang = "en", Input = inputFile };
+        var session = new GameSession(HeadlessGame.Launch(game ?? GameAssets.Definition(), options, new DesktopWorld(), inMemoryPreferences: true));
+        try
+        {
+            session._game.LoadScene(scene);
+        }
+        catch
         {
             session.Dispose();
-            throw new InvalidOperationException($"scene {scene} does not load: " + string.Join(" / ", log.Lines.Select(l => l.Line)));
+            throw;
         }
         session.EnemiesAtLoad = session.Enemies;
         return session;
@@ -47,14 +41,14 @@ public sealed class GameSession : IDisposable
     /// <summary>A level played by the level checker's solution.</summary>
     public static GameSession PlaySolution(string level) => Open(level, RepositoryPaths.Solution(level));
 
-    public Engine Engine { get; }
+    public Engine Engine => _game.Engine;
 
     /// <summary>The simulated clock the host advances each frame.</summary>
-    public Platform.Timing.SimulatedClock? Clock => _bundle.SimulatedClock;
+    public Platform.Timing.SimulatedClock? Clock => _game.FrameClock;
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => _game.Host;
 
-    public MemoryLog Log { get; private init; } = new();
+    public GameLog Log => _game.Log;
 
     public Scene Scene => Engine.Scenes.ActiveScene ?? throw new InvalidOperationException("no active scene");
 
@@ -99,9 +93,5 @@ public sealed class GameSession : IDisposable
 
     public ButtonCanvas Canvas => Scene.FindWithTag("ButtonCanvas")?.GetBehaviour<ButtonCanvas>() ?? throw new InvalidOperationException("no canvas");
 
-    public void Dispose()
-    {
-        _bundle.Dispose();
-        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _game.Dispose();
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using BallGame;
 using Platform.FrameLoop;
+using Platform.Testing;
 
 namespace Bench.Scenarios;
 
@@ -14,14 +15,14 @@ public sealed class StressScene : IDisposable
 {
     public const string SceneName = "stress";
 
-    private readonly string _folder;
+    private readonly TempFolder _folder;
 
-    private StressScene(string folder, int cubes)
+    private StressScene(TempFolder folder, int cubes)
     {
         _folder = folder;
         Cubes = cubes;
         var shipped = GameAssets.Definition();
-        Game = shipped with { ScenesFolder = Path.Combine(folder, "scenes") };
+        Game = shipped with { ScenesFolder = folder.File("scenes") };
     }
 
     public int Cubes { get; }
@@ -32,9 +33,9 @@ public sealed class StressScene : IDisposable
     /// <summary>Writes a stress level of <paramref name="cubes"/> cubes, 25 to a row, rows going away from the ball.</summary>
     public static StressScene Create(int cubes = 1000)
     {
-        var folder = Directory.CreateTempSubdirectory("bench-stress").FullName;
+        var folder = new TempFolder("bench-stress");
         var shippedScenes = GameAssets.Definition().ScenesFolder;
-        var scenes = Path.Combine(folder, "scenes");
+        var scenes = folder.File("scenes");
         Directory.CreateDirectory(Path.Combine(scenes, "prefabs"));
         foreach (var file in Directory.GetFiles(Path.Combine(shippedScenes, "prefabs")))
             File.Copy(file, Path.Combine(scenes, "prefabs", Path.GetFileName(file)));
@@ -110,6 +111,6 @@ public sealed class StressScene : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
+        _folder.Dispose();
     }
 }

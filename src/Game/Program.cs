@@ -16,7 +16,7 @@ public static class Program
         if (options is null) return exitCode;
         try
         {
-            return options.Headless ? RunHeadless(options) : RunWindow(options);
+            return options.Headless ? RunHeadless(options, GameAssets.Definition()) : RunWindow(options);
         }
         catch (Platform.Scenes.SceneLoadException e)
         {
@@ -35,9 +35,10 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(LaunchOptions options)
+    /// <summary>A headless run of <paramref name="game"/> as the command line asked for it (tests give it scenes of their own).</summary>
+    internal static int RunHeadless(LaunchOptions options, GameDefinition game)
     {
-        using var bundle = EngineFactory.Create(GameAssets.Definition(), options, headless: true, new DesktopWorld());
+        using var bundle = EngineFactory.Create(game, options, headless: true, new DesktopWorld());
         var engine = bundle.Engine.MakeCurrent();
         // F2 in a script opens the mediation debugger headless too, as it would in the window.
         NuboDebugger.Install(engine);

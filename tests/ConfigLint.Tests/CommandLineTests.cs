@@ -1,4 +1,5 @@
 using ConfigLint.Tests.Support;
+using Platform.Testing;
 using static ConfigLint.Tests.Support.Fixtures;
 
 namespace ConfigLint.Tests;
@@ -6,13 +7,15 @@ namespace ConfigLint.Tests;
 /// <summary>The command line: exit codes, printed lines and the default files.</summary>
 public sealed class CommandLineTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("configlint-").FullName;
+    private readonly TempFolder _temp = new("configlint-");
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    private string Dir => _temp.Path;
+
+    public void Dispose() => _temp.Dispose();
 
     private sealed record Run(int ExitCode, string[] Output, string Error);
 
-    private Run Start(params string[] args) => StartIn(_dir, args);
+    private Run Start(params string[] args) => StartIn(Dir, args);
 
     private static Run StartIn(string workingDirectory, params string[] args)
     {
@@ -24,7 +27,7 @@ public sealed class CommandLineTests : IDisposable
 
     private string Write(string name, string text)
     {
-        string path = Path.Combine(_dir, name);
+        string path = Path.Combine(Dir, name);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
         return name;
@@ -73,7 +76,7 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void A_folder_given_as_a_file_is_bad_usage()
     {
-        Directory.CreateDirectory(Path.Combine(_dir, "folder.json"));
+        Directory.CreateDirectory(Path.Combine(Dir, "folder.json"));
         var run = Start("--gb", "folder.json", "--ad", Write("a.json", CleanAd));
 
         Assert.Equal(LintCommand.ExitUsage, run.ExitCode);
@@ -117,7 +120,7 @@ public sealed class CommandLineTests : IDisposable
         Write(ShippedFiles.SolutionFile, "<Solution />");
         Write(Path.Combine(ShippedFiles.StreamingFolder, ShippedFiles.GlobalFileName), """{ "debug": true }""");
         Write(Path.Combine(ShippedFiles.StreamingFolder, ShippedFiles.AdFileName), CleanAd);
-        string below = Path.Combine(_dir, "src", "Game");
+        string below = Path.Combine(Dir, "src", "Game");
 
         var run = StartIn(below);
 

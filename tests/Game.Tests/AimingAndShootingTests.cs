@@ -4,7 +4,7 @@ using Game.Tests.Support;
 
 namespace Game.Tests;
 
-/// <summary>Aiming, shooting and the stop rule, played through the real level scenes.</summary>
+/// <summary>Aiming, shooting and the stop rule, played on the tests' own levels (1: a line of cubes ahead, 4: a cluster).</summary>
 public class AimingAndShootingTests
 {
     [Fact]
@@ -149,7 +149,7 @@ public class AimingAndShootingTests
     [Fact]
     public void EveryBody_HasNoVerticalVelocity_AfterEachFrameOfPlay()
     {
-        using var g = new GameFixture("3");
+        using var g = new GameFixture("4");
         g.StartLevel();
         foreach (var body in g.Scene.Physics.Bodies) body.Velocity += new Vector3(0, 3, 0);
         g.Drag(g.At(0.5f, 0.55f), g.At(0.5f, 0.75f));

@@ -7,7 +7,7 @@ using Platform.Scenes;
 
 namespace Game.Tests;
 
-/// <summary>What the ball does to enemies, pick-ups and rings, and how removals score.</summary>
+/// <summary>What the ball does to enemies, pick-ups and rings, and how removals score, on the tests' own levels (1: a line, 2: a pick-up ahead, 3: a ring ahead).</summary>
 public class CollisionTests
 {
     private static void ShootStraight(GameFixture g, float pull = 0.2f)
@@ -75,7 +75,7 @@ public class CollisionTests
     [Fact]
     public void APickUp_AddsACube_PowersTheBall_AndASecondOneIsIgnored()
     {
-        using var g = new GameFixture("5"); // its pick-up waits straight ahead
+        using var g = new GameFixture("2"); // its pick-up waits straight ahead
         var pickup = g.Scene.FindWithTag("Collectible")!;
         var ball = g.Ball;
         ShootStraight(g, 0.12f);
@@ -98,7 +98,7 @@ public class CollisionTests
     [Fact]
     public void TouchingARing_SendsTheBallAlongTheNormal_AndLogsRingHit()
     {
-        using var g = new GameFixture("4"); // a ring stands straight ahead
+        using var g = new GameFixture("3"); // a ring stands straight ahead
         ShootStraight(g, 0.12f);
         Assert.True(g.StepUntil(() => g.Log.Contains("RingHit"), 3));
         Assert.True(g.Ball.rb!.Velocity.Z < 0, "sent back from the ring");

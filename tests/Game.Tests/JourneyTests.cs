@@ -5,7 +5,7 @@ using Platform.UI;
 
 namespace Game.Tests;
 
-/// <summary>The app from launch: boot screen, levels, selection screen, progress across launches.</summary>
+/// <summary>The app from launch on the tests' own scenes: boot screen, levels, selection screen, progress across launches.</summary>
 public class JourneyTests
 {
     private static void WinCurrentLevel(GameFixture g)
@@ -44,7 +44,7 @@ public class JourneyTests
     [Fact]
     public void WinningAndPressingNext_StoresProgress_AndARelaunchOpensTheLevelWonLast()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder("game-test-");
         using (var g = new GameFixture("Boot", dir.Path))
         {
             g.StepSeconds(2.2);
@@ -66,11 +66,11 @@ public class JourneyTests
     [Fact]
     public void AStoredLevel_IsOpenedAtLaunch_WithoutCheckingItIsUnlocked()
     {
-        using var dir = new TempDir();
-        using (var first = new GameFixture("Boot", dir.Path)) first.Engine.Preferences.SetString("Level", "7");
+        using var dir = new TempFolder("game-test-");
+        using (var first = new GameFixture("Boot", dir.Path)) first.Engine.Preferences.SetString("Level", "4");
         using var g = new GameFixture("Boot", dir.Path);
         g.StepSeconds(2.2);
-        Assert.Equal("7", g.Engine.Scenes.ActiveSceneName);
+        Assert.Equal("4", g.Engine.Scenes.ActiveSceneName);
     }
 
     private static (bool Open, bool LockShown, string Label) ButtonState(GameFixture g, int level)
@@ -84,7 +84,7 @@ public class JourneyTests
     [Fact]
     public void TheSelectionScreen_ShowsLevelOneOpen_AndOthersLocked_UntilWonAndLeft()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder("game-test-");
         using (var g = new GameFixture("1", dir.Path))
         {
             WinCurrentLevel(g);
@@ -95,7 +95,7 @@ public class JourneyTests
         s.Step(2);
         Assert.Equal((true, false, "1"), ButtonState(s, 1));
         Assert.Equal((false, true, "2"), ButtonState(s, 2));
-        Assert.Equal((false, true, "15"), ButtonState(s, 15));
+        Assert.Equal((false, true, "5"), ButtonState(s, 5));
 
         s.Engine.Preferences.SetInt("3", 2); // anything but 1 is locked
         s.Engine.Preferences.SetInt("4", 1);
@@ -125,7 +125,7 @@ public class JourneyTests
             plain.Step(2);
             Assert.False(plain.Scene.Find("UnlockAll")!.ActiveSelf);
         }
-        using var dir = new TempDir();
+        using var dir = new TempFolder("game-test-");
         DebugConfig.Store(dir.Path);
         using var g = new GameFixture("LevelSelection", dir.Path);
         g.Step(1);
@@ -137,12 +137,12 @@ public class JourneyTests
         Assert.True(unlock.ActiveSelf);
         ((UiButton)unlock.Ui!).Click();
         g.Step(1);
-        for (int level = 1; level <= 15; level++) Assert.True(ButtonState(g, level).Open, $"level {level}");
+        for (int level = 1; level <= 5; level++) Assert.True(ButtonState(g, level).Open, $"level {level}");
         g.StepSeconds(0.3);
-        var last = g.Behaviour<LevelSelection>().allLevels[14];
+        var last = g.Behaviour<LevelSelection>().allLevels[4];
         last.Click();
         g.Step(1);
-        Assert.Equal("15", g.Engine.Scenes.ActiveSceneName);
+        Assert.Equal("5", g.Engine.Scenes.ActiveSceneName);
     }
 
     [Theory]
@@ -152,7 +152,7 @@ public class JourneyTests
     [InlineData(true, "3")]
     public void TheDebugKey_WipesEveryStoredKey_OnlyInDebugMode(bool debug, string scene)
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder("game-test-");
         if (debug) DebugConfig.Store(dir.Path);
         using var g = new GameFixture(scene, dir.Path);
         Nubo.NUBOManager.init();

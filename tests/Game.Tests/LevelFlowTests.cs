@@ -66,7 +66,7 @@ public class LevelFlowTests
     [Fact]
     public void RunningOutOfBalls_LosesAndKeepsTheScoreAsBest()
     {
-        using var g = new GameFixture("13");
+        using var g = new GameFixture("4");
         g.Engine.Preferences.SetInt("Score", 40);
         g.StartLevel();
         g.Manager.noOfBalls = 0;
@@ -75,15 +75,15 @@ public class LevelFlowTests
         Assert.Equal(40, g.Pref("BestScore"));
         Assert.Equal(0, g.Pref("Score"));
         Assert.False(g.Canvas.winPanel!.ActiveSelf);
-        Assert.Single(g.EventNames(), n => n == "level13_fail");
-        Assert.Single(g.Log.Lines, l => l.Line.StartsWith("NUBOMSG NUBOManager adver levelfailure level 13 duration ", StringComparison.Ordinal) && l.Line.EndsWith(" ifShowAd False", StringComparison.Ordinal));
+        Assert.Single(g.EventNames(), n => n == "level4_fail");
+        Assert.Single(g.Log.Lines, l => l.Line.StartsWith("NUBOMSG NUBOManager adver levelfailure level 4 duration ", StringComparison.Ordinal) && l.Line.EndsWith(" ifShowAd False", StringComparison.Ordinal));
         Assert.DoesNotContain("iner_arrive", g.EventNames()); // a loss never asks for the level-end ad
     }
 
     [Fact]
     public void ACheckWithEnemiesAndBallsLeft_DecidesNothing_AndTheWatchGoesOn()
     {
-        using var g = new GameFixture("13");
+        using var g = new GameFixture("4");
         g.StartLevel();
         g.Canvas.m_ifCheckStatus = true;
         g.Canvas.checkStatus();
@@ -107,7 +107,7 @@ public class LevelFlowTests
     [Fact]
     public void NextLevel_OnTheLastLevel_OpensTheSelectionScreen()
     {
-        var last = BallGame.GameAssets.LevelNames()[^1];
+        var last = GameScenes.FixtureLevels()[^1];
         using var g = new GameFixture(last);
         g.Canvas.NextLevel();
         g.Step(1);
@@ -118,11 +118,11 @@ public class LevelFlowTests
     [Fact]
     public void Restart_AndRetry_EndTheScoreRun_LevelSelectionKeepsIt()
     {
-        using var g = new GameFixture("6");
+        using var g = new GameFixture("5");
         g.Engine.Preferences.SetInt("Score", 55);
         g.Canvas.Restart();
         g.Step(1);
-        Assert.Equal("6", g.Engine.Scenes.ActiveSceneName);
+        Assert.Equal("5", g.Engine.Scenes.ActiveSceneName);
         Assert.Equal((55, 0), (g.Pref("BestScore"), g.Pref("Score")));
 
         g.Engine.Preferences.SetInt("Score", 30);
@@ -168,9 +168,9 @@ public class LevelFlowTests
     [Fact]
     public void TheLevelStartsWithItsStock_PlusExtraBalls_WhichAreCleared()
     {
-        using var dir = new TempDir();
-        using (var first = new GameFixture("6", dir.Path)) first.Engine.Preferences.SetInt("ExtraBalls", 2);
-        using var g = new GameFixture("6", dir.Path);
+        using var dir = new TempFolder("game-test-");
+        using (var first = new GameFixture("5", dir.Path)) first.Engine.Preferences.SetInt("ExtraBalls", 2);
+        using var g = new GameFixture("5", dir.Path);
         g.Step(1);
         Assert.Equal(5, g.Manager.noOfBalls); // the scene gives 3
         Assert.Equal(0, g.Pref("ExtraBalls"));

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using BallGame;
+using BallGame.CommandLine;
 using Game.Tests.Support;
 using Platform.Input;
 using Platform.UI;
@@ -9,15 +10,15 @@ using Platform.UI;
 namespace Game.Tests;
 
 /// <summary>
-/// A play session recorded with <c>--record</c> through the real game's command line, and its
-/// replay with <c>--input</c> on a fresh data folder: the same frames, so the same stored keys
-/// and the same analytics events.
+/// A play session recorded with <c>--record</c> through the real game's command line and headless
+/// run (on the tests' own levels), and its replay with <c>--input</c> on a fresh data folder: the
+/// same frames, so the same stored keys and the same analytics events.
 /// </summary>
 public class RecordedSessionTests
 {
     private const int Frames = 2900;
 
-    /// <summary>Where a button of level 1's canvas sits, in the pixels of a 540×960 screen.</summary>
+    /// <summary>Where a button of the test level 1's canvas sits, in the pixels of a 540×960 screen.</summary>
     private static Vector2 ButtonCentre(string name)
     {
         using var g = new GameFixture("1");
@@ -67,9 +68,11 @@ public class RecordedSessionTests
 
     private static int Run(params string[] args)
     {
-        // Each run is a launch of its own: the SDK's static state starts fresh, as in a new process.
-        Nubo.SdkState.Reset();
-        return Program.Main(args);
+        // Each run is a launch of its own (a new engine, so the SDK starts afresh), its options read by the game's command line.
+        using var errors = new StringWriter();
+        var options = GameCommandLine.Parse(args, TextWriter.Null, errors, out int exitCode)
+            ?? throw new InvalidOperationException($"the command line was refused ({exitCode}): {errors}");
+        return Program.RunHeadless(options, GameScenes.FixtureGame);
     }
 
     private static Dictionary<string, string> StoredKeys(string dataDir)
@@ -93,7 +96,7 @@ public class RecordedSessionTests
     [Fact]
     public void AHeadlessSession_RecordedThroughTheGame_ReplaysToTheSameStoredKeysAndEvents()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder("game-test-");
         string script = Path.Combine(dir.Path, "gestures.json"), recording = Path.Combine(dir.Path, "session.json");
         string played = Path.Combine(dir.Path, "played"), replayed = Path.Combine(dir.Path, "replayed");
         var gestures = Gestures();
@@ -124,7 +127,7 @@ public class RecordedSessionTests
     [Fact]
     public void ARecordingWithoutAScript_StillNamesItsSeedSceneAndStartTime()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder("game-test-");
         string recording = Path.Combine(dir.Path, "idle.json");
 
         Assert.Equal(0, Run("--headless", "--data-dir", Path.Combine(dir.Path, "data"), "--record", recording, "--frames", "30"));
@@ -140,7 +143,7 @@ public class RecordedSessionTests
     public void AReplay_OfADifferentStartTime_ReadsADifferentClock()
     {
         // The clock is part of the session: a replay told another start time stamps its events differently.
-        using var dir = new TempDir();
+        using var dir = new TempFolder("game-test-");
         var start = new DateTime(2026, 5, 1, 8, 0, 0, DateTimeKind.Local);
         string a = Path.Combine(dir.Path, "a.json"), b = Path.Combine(dir.Path, "b.json");
         // A tap starts the level, which reports its start.

@@ -29,7 +29,7 @@ public class ShippedLevelTests
     {
         // Cubes placed touching a wall, a ring or each other would set each other off before the
         // player does anything.
-        using var g = new GameFixture(level);
+        using var g = GameFixture.Shipped(level);
         int enemies = g.Enemies;
         g.StepSeconds(3);
         Assert.Equal(enemies, g.Enemies);
@@ -41,7 +41,7 @@ public class ShippedLevelTests
     [MemberData(nameof(Levels))]
     public void ALevel_HasTheObjectsTheGameExpects(string level)
     {
-        using var g = new GameFixture(level);
+        using var g = GameFixture.Shipped(level);
         var ball = g.Ball;
         Assert.NotNull(ball.arrow);
         Assert.False(ball.arrow!.ActiveSelf);

@@ -2,14 +2,10 @@ using System.Globalization;
 using System.Text;
 using OutsideWorld;
 using OutsideWorld.NativeHost;
-using Platform.Assets;
 using Platform.Device;
 using Platform.FrameLoop;
 using Platform.Logging;
-using Platform.Native;
-using Platform.Os;
-using Platform.Randomness;
-using Platform.Storage;
+using Platform.Testing;
 using Platform.Timing;
 
 namespace Platform.StressChild;
@@ -30,20 +26,19 @@ internal static class AnalyticsWriter
         }
         string dataFolder = Path.GetFullPath(args[0]);
         var log = new LogSink(logFolder: null, stdout: Console.Error, stderr: Console.Error);
-        using var engine = new Engine(new EngineServices
+        using var game = new HeadlessGame(new HeadlessGameOptions
         {
-            Log = log,
-            Preferences = PreferenceStore.InMemory(log),
+            Seed = round,
             Clock = new SystemClock(),
-            Random = new SeededRandom(round),
-            StreamingAssets = new StreamingAssets(dataFolder),
-            Resources = new TextResources(),
-            Device = new DeviceIdentity(null, new AppIdentity("com.example.stress", "1.0"), SystemLanguage.English),
-            Urls = new RecordingUrlOpener(),
-            World = new DesktopWorld(),
+            StreamingFolder = dataFolder,
             DataFolder = dataFolder,
+            App = new AppIdentity("com.example.stress", "1.0"),
+            World = new DesktopWorld(),
+            AlsoLogTo = log,
+            KeptLines = 100,
+            Engine = new EngineOptions(),
         });
-        var host = engine.NativeHost.GetClass(DesktopNativeHost.ClassName);
+        var host = game.Engine.NativeHost.GetClass(DesktopNativeHost.ClassName);
         // The test starts its kill timer on this line.
         Console.Out.WriteLine("started");
         Console.Out.Flush();

@@ -1,15 +1,9 @@
 using System.Numerics;
 using System.Security.Cryptography;
-using Platform.Assets;
-using Platform.Device;
 using Platform.FrameLoop;
-using Platform.Logging;
-using Platform.Os;
 using Platform.Physics;
-using Platform.Randomness;
 using Platform.Scenes;
-using Platform.Storage;
-using Platform.Timing;
+using Platform.Testing;
 
 namespace Platform.StressChild;
 
@@ -36,21 +30,8 @@ internal static class PhysicsTrace
 
     public static string Play(int frames)
     {
-        var log = new MemoryLog();
-        var clock = new SimulatedClock(new DateTime(2026, 1, 1));
-        using var engine = new Engine(new EngineServices
-        {
-            Log = log,
-            Preferences = PreferenceStore.InMemory(log),
-            Clock = clock,
-            Random = new SeededRandom(1),
-            StreamingAssets = new StreamingAssets(Path.GetTempPath()),
-            Resources = new TextResources(),
-            Device = new DeviceIdentity(null, new AppIdentity("trace", "1"), SystemLanguage.English),
-            Urls = new RecordingUrlOpener(),
-        });
-        var scene = new Scene("trace");
-        engine.Scenes.Activate(scene);
+        using var game = new HeadlessGame(new HeadlessGameOptions { Engine = new EngineOptions() });
+        var scene = game.EmptyScene("trace");
         var bodies = new List<SceneObject>();
         var ball = new SceneObject("ball");
         ball.Transform.Position = new Vector3(0.31f, 0, -5);
@@ -82,7 +63,7 @@ internal static class PhysicsTrace
         scene.Add(ring);
         // Bodies that report contacts, as the game's behaviours do: each turns along its first contact's normal.
         foreach (var b in bodies) b.AddBehaviour(new TurnOnContact());
-        for (int i = 0; i < frames; i++) engine.RunFrame(1f / 60f);
+        game.Step(frames);
         var text = string.Join(";", bodies.Select(b => FormattableString.Invariant($"{b.Transform.Position.X:R},{b.Transform.Position.Z:R}")));
         return Convert.ToHexString(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text)))[..16];
     }

@@ -1,14 +1,11 @@
 using System.Globalization;
 using OutsideWorld;
 using OutsideWorld.NativeHost;
-using Platform.Assets;
 using Platform.Device;
 using Platform.FrameLoop;
 using Platform.Logging;
-using Platform.Native;
-using Platform.Os;
-using Platform.Randomness;
 using Platform.Storage;
+using Platform.Testing;
 using Platform.Timing;
 
 namespace Platform.StressChild;
@@ -34,20 +31,21 @@ internal static class ProgressWriter
         var log = new LogSink(logFolder: null, stdout: Console.Error, stderr: Console.Error);
         var store = new PreferenceStore(Path.Combine(dataFolder, "prefs.json"), log);
         store.Seal(SealedKey);
-        using var engine = new Engine(new EngineServices
+        using var game = new HeadlessGame(new HeadlessGameOptions
         {
-            Log = log,
-            Preferences = store,
+            Seed = round,
             Clock = new SystemClock(),
-            Random = new SeededRandom(round),
-            StreamingAssets = new StreamingAssets(dataFolder),
-            Resources = new TextResources(),
-            Device = new DeviceIdentity(dataFolder, new AppIdentity("com.example.stress", "1.0"), SystemLanguage.English, log: log),
-            Urls = new RecordingUrlOpener(),
-            World = new DesktopWorld(),
+            PreferenceStore = store,
+            StreamingFolder = dataFolder,
             DataFolder = dataFolder,
+            DeviceIdInDataFolder = true,
+            App = new AppIdentity("com.example.stress", "1.0"),
+            World = new DesktopWorld(),
+            AlsoLogTo = log,
+            KeptLines = 100,
+            Engine = new EngineOptions(),
         });
-        var host = engine.NativeHost.GetClass(DesktopNativeHost.ClassName);
+        var host = game.Engine.NativeHost.GetClass(DesktopNativeHost.ClassName);
         int counter = store.GetInt(PreferencesWriter.CounterKey);
         // A kill inside a step leaves its texts one behind: finish that step's preferences first,
         // so every state on disk is step n whole, or n with texts of n - 1.

@@ -1,6 +1,7 @@
 using Nubo;
 using Platform.Logging;
 using RemoteConfig.Tests.Support;
+using Platform.Testing;
 
 namespace RemoteConfig.Tests;
 
@@ -45,7 +46,7 @@ public sealed class FailureTests
     public async Task AServerThatIsDown_IsOneConnectionErrorPerEndpoint_AndChangesNothing()
     {
         using var phone = new Phone();
-        using var app = phone.Launch("https://127.0.0.1:" + Ports.Free());
+        using var app = phone.Launch("https://127.0.0.1:" + LoopbackPort.Free());
 
         app.InitAndUpdate();
 

@@ -1,9 +1,8 @@
-using System.Diagnostics;
 using BallGame;
 using Nubo;
 using OutsideWorld;
 using Platform.FrameLoop;
-using Platform.Logging;
+using Platform.Testing;
 using RemoteConfig.Tests.Support;
 
 namespace RemoteConfig.Tests;
@@ -64,49 +63,23 @@ public sealed class GameStartTests
     /// <summary>The real game, headless, from its boot scene, on a fresh data folder with the settings given over appsettings.json.</summary>
     private sealed class BootedGame : IDisposable
     {
-        private readonly EngineBundle _bundle;
-        private readonly HeadlessHost _frames;
-        private readonly string _dataDir = Directory.CreateTempSubdirectory("remote-config-game").FullName;
+        private readonly HeadlessGame _game;
 
         public BootedGame(IReadOnlyDictionary<string, string> settings)
         {
-            SdkState.Reset();
-            _bundle = EngineFactory.Create(GameAssets.Definition(), new LaunchOptions { DataDir = _dataDir, Seed = 7, Lang = "en", Settings = settings }, headless: true, new DesktopWorld(), Log);
-            Engine = _bundle.Engine.MakeCurrent();
-            _frames = new HeadlessHost(Engine, _bundle.SimulatedClock);
-            Assert.True(Engine.Scenes.LoadSceneNow("Boot"));
+            _game = HeadlessGame.Launch(GameAssets.Definition(), new LaunchOptions { Seed = 7, Lang = "en", Settings = settings });
+            _game.LoadScene("Boot");
         }
 
-        public MemoryLog Log { get; } = new();
+        public GameLog Log => _game.Log;
 
-        public Engine Engine { get; }
+        public Engine Engine => _game.Engine;
 
-        public void Step(int frames) => _frames.Run(frames);
+        public void Step(int frames) => _game.Step(frames);
 
         /// <summary>Steps until the condition holds; false after 30 s of real time (the network's) without it.</summary>
-        public bool StepUntil(Func<bool> condition)
-        {
-            var watch = Stopwatch.StartNew();
-            while (!condition())
-            {
-                if (watch.Elapsed > TimeSpan.FromSeconds(30)) return false;
-                _frames.Step();
-            }
-            return true;
-        }
+        public bool StepUntil(Func<bool> condition) => _game.TryStepUntilReal(condition, TimeSpan.FromSeconds(30));
 
-        public void Dispose()
-        {
-            _bundle.Dispose();
-            SdkState.Reset();
-            try
-            {
-                Directory.Delete(_dataDir, recursive: true);
-            }
-            catch (IOException)
-            {
-                // Cleaned some other day.
-            }
-        }
+        public void Dispose() => _game.Dispose();
     }
 }

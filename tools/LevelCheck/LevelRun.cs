@@ -4,7 +4,7 @@ using BallGame.game;
 using OutsideWorld;
 using Platform.FrameLoop;
 using Platform.Input;
-using Platform.Logging;
+using Platform.Testing;
 
 namespace LevelCheck;
 
@@ -25,14 +25,12 @@ public static class LevelRun
     {
         var data = Path.Combine(Path.GetTempPath(), "levelcheck");
         var options = new LaunchOptions { DataDir = data, Seed = Seed, Lang = "en" };
-        using var bundle = EngineFactory.Create(GameAssets.Definition(), options, headless: true, new DesktopWorld(), new MemoryLog(), inMemoryPreferences: true);
-        var engine = bundle.Engine.MakeCurrent();
+        using var game = HeadlessGame.Launch(GameAssets.Definition(), options, new DesktopWorld(), inMemoryPreferences: true);
+        var engine = game.Engine;
         var script = new Recorder();
         engine.InputSource = script;
-        var host = new HeadlessHost(engine, bundle.SimulatedClock);
-        if (!engine.Scenes.LoadSceneNow(level)) throw new InvalidOperationException($"level {level} does not load");
-
-        var scene = engine.Scenes.ActiveScene!;
+        var host = game.Host;
+        var scene = game.LoadScene(level);
         var ball = scene.FindWithTag("Player")!.GetBehaviour<PlayerShoot>()!;
         var gm = scene.FindWithTag("GameManager")!.GetBehaviour<GameManager>()!;
         var canvas = scene.FindWithTag("ButtonCanvas")!.GetBehaviour<ButtonCanvas>()!;

@@ -18,24 +18,24 @@ public class AdMobManager : Behaviour, AdvertListener
     public const string HintVideo = "gethint_rv";
     public const string Banner = "banner_position";
 
-    /// <summary>The one surviving ad host; empty until the first one wakes.</summary>
-    public static AdMobManager? _AdMobInstance;
+    /// <summary>The current engine's surviving ad host (<see cref="GameHub.AdHost"/>); empty until the first one wakes.</summary>
+    public static AdMobManager? _AdMobInstance => Platform.FrameLoop.Engine.Current is { } engine ? GameHub.Of(engine).AdHost : null;
 
     /// <summary>Whether the banner should sit at the top; only logged.</summary>
     public bool isOnTop;
 
-    /// <summary>Raised on the frame thread when the hint video has been watched to its reward.</summary>
-    public static event Action? HintRewarded;
+    // The hub of the engine this host woke in; kept, since a host is destroyed also when its scene is gone.
+    private GameHub? _hub;
 
     protected override void OnWake()
     {
-        // An instance from an engine that has ended (a test's, a closed window's) no longer counts.
-        if (_AdMobInstance is { IsDestroyed: false })
+        var hub = _hub = GameHub.Of(Engine);
+        if (hub.AdHost is { IsDestroyed: false })
             Scene.Destroy(SceneObject);
         else
         {
             Engine.Scenes.KeepAcrossLoads(SceneObject);
-            _AdMobInstance = this;
+            hub.AdHost = this;
         }
         NUBOManager.init();
     }
@@ -49,7 +49,7 @@ public class AdMobManager : Behaviour, AdvertListener
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(_AdMobInstance, this)) _AdMobInstance = null;
+        if (_hub is { } hub && ReferenceEquals(hub.AdHost, this)) hub.AdHost = null;
     }
 
     public void showBannerAd() => NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "showBannerAd " + (isOnTop ? "True" : "False"));
@@ -94,7 +94,7 @@ public class AdMobManager : Behaviour, AdvertListener
 
     public void onAdRewarded(int type, string position)
     {
-        if (position == HintVideo) HintRewarded?.Invoke();
+        if (position == HintVideo) _hub?.RaiseHintRewarded();
     }
 
     public void onAdError(int type, string position, string? error) { }

@@ -15,19 +15,23 @@ public class HintButton : Behaviour
 
     private Action? _onReward;
 
+    // The hub of this button's engine, where the hint reward is raised.
+    private GameHub? _hub;
+
     protected override void OnStart()
     {
         gm ??= Scene.FindWithTag("GameManager")?.GetBehaviour<GameManager>();
         _onReward = GiveHint;
-        AdMobManager.HintRewarded += _onReward;
+        _hub = GameHub.Of(Engine);
+        _hub.HintRewarded += _onReward;
     }
 
     protected override void OnDestroyed()
     {
-        if (_onReward is not null) AdMobManager.HintRewarded -= _onReward;
+        if (_hub is not null && _onReward is not null) _hub.HintRewarded -= _onReward;
     }
 
-    public void RequestHint() => AdMobManager._AdMobInstance?.showRewardVideo();
+    public void RequestHint() => GameHub.Of(Engine).AdHost?.showRewardVideo();
 
     private void GiveHint()
     {

@@ -83,8 +83,8 @@ public static class DesktopHost
             {
                 bundle = Loaded(loading);
                 var engine = bundle.Engine;
-                // The frame loop is this thread's from here on.
-                engine.MainThread.BindToCurrentThread();
+                // The frame loop is this thread's from here on, and so is the engine the SDK's facades reach.
+                engine.MakeCurrent();
                 // In a real window a person closes the ads; offscreen, the networks' stand-in viewer does.
                 // A replayed session does as the recorded one did, where it says.
                 engine.Ads.PlayerPresent = bundle.Timeline?.PlayerPresent ?? !options.Offscreen;

@@ -60,22 +60,35 @@ public sealed class Engine : IEnginePort, IDisposable
         Scheduler = new Scheduler(() => Time.TotalTime, () => Time.FrameCount) { OnError = Report };
         _deliverContact = DeliverContact;
         Scenes = new SceneManager(this);
+        Extensions = new EngineExtensions(this);
     }
 
-    /// <summary>
-    /// The engine the SDK's static facades talk to. Set by <see cref="MakeCurrent"/>; a facade is
-    /// the one place in the platform that holds static state, because the SDK's entry classes are
-    /// static by design.
-    /// </summary>
-    public static Engine? Current { get; private set; }
+    // The ambient engine of each flow of execution (a thread and the tasks it starts): the one
+    // static slot of the platform, because the SDK's entry classes are static by design. Every
+    // engine in a process has its own flows, so two engines never see each other through it.
+    private static readonly AsyncLocal<Engine?> s_current = new();
 
-    /// <summary>Makes this engine the one static facades use.</summary>
+    /// <summary>
+    /// The engine the SDK's static facades talk to in this flow of execution: set by
+    /// <see cref="MakeCurrent"/>, and by every frame this engine runs, so behaviours and the work
+    /// handed to the frame thread always reach their own engine. Work on other threads must carry
+    /// its engine explicitly: a thread started elsewhere sees the engine of the flow that started it, or none.
+    /// </summary>
+    public static Engine? Current => s_current.Value;
+
+    /// <summary>Makes this engine the one static facades use in the calling flow, and its thread the frame thread.</summary>
     public Engine MakeCurrent()
     {
-        Current = this;
+        s_current.Value = this;
         MainThread.BindToCurrentThread();
         return this;
     }
+
+    /// <summary>What layers above the platform keep for this engine (the SDK's state, the game's own); ended with the engine.</summary>
+    public EngineExtensions Extensions { get; }
+
+    /// <summary>This engine's <typeparamref name="T"/>, made by <paramref name="create"/> at the first call.</summary>
+    public T Extension<T>(Func<Engine, T> create) where T : class => Extensions.GetOrAdd(create);
 
     public EngineOptions Options { get; }
 
@@ -187,6 +200,8 @@ public sealed class Engine : IEnginePort, IDisposable
     public void RunFrame(float deltaSeconds)
     {
         if (!(deltaSeconds >= 0)) deltaSeconds = 0;
+        // The thread running the frames is this engine's, whichever flow made it.
+        if (!ReferenceEquals(s_current.Value, this) || !MainThread.IsOwnerThread) MakeCurrent();
         Time.BeginFrame(deltaSeconds);
         _ads?.BeginFrame(deltaSeconds);
 
@@ -391,6 +406,7 @@ public sealed class Engine : IEnginePort, IDisposable
         (_nativeHost as IDisposable)?.Dispose();
         (_ads as IDisposable)?.Dispose();
         _web?.Dispose();
-        if (Current == this) Current = null;
+        Extensions.Dispose();
+        if (ReferenceEquals(s_current.Value, this)) s_current.Value = null;
     }
 }

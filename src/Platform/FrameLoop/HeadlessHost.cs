@@ -5,7 +5,8 @@ namespace Platform.FrameLoop;
 /// <summary>
 /// Runs an engine with no window: a fixed frame time, a simulated clock that moves with the
 /// frames, input from a script. The same scene, seed and script give the same frames, as fast as
-/// the machine goes: the test bed and the tools' host.
+/// the machine goes: the test bed and the tools' host. Its engine is the current one on the
+/// thread that steps it, as every frame an engine runs makes it.
 /// </summary>
 public sealed class HeadlessHost(Engine engine, SimulatedClock? clock = null, float frameSeconds = 1f / 60f)
 {

@@ -24,6 +24,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly World _world;
     private readonly JitterIds _ids = new();
     private readonly List<Entry> _entries = [];
+    private readonly List<Entry> _shownOrHidden = [];
     private readonly Dictionary<JBody, Entry> _byNative = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RigidBodyShape, Collider> _colliderOf = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<ArbiterKey> _liveShapePairs = [];
@@ -186,9 +187,12 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Follows an object being shown or hidden: hidden objects do not collide.</summary>
     internal void OnActiveChanged(SceneObject owner)
     {
+        // Showing rebuilds an entry, which changes the list: the entries are picked first.
+        _shownOrHidden.Clear();
         foreach (var entry in _entries)
-            if (entry.Owner == owner || IsDescendant(entry.Owner, owner))
-                SetInWorld(entry, entry.Owner.ActiveInHierarchy);
+            if (entry.Owner == owner || IsDescendant(entry.Owner, owner)) _shownOrHidden.Add(entry);
+        foreach (var entry in _shownOrHidden) SetInWorld(entry, entry.Owner.ActiveInHierarchy);
+        _shownOrHidden.Clear();
     }
 
     private static bool IsDescendant(SceneObject obj, SceneObject ancestor)
@@ -201,16 +205,16 @@ public sealed class PhysicsWorld : IDisposable
     private void SetInWorld(Entry entry, bool inWorld)
     {
         if (entry.InWorld == inWorld) return;
-        entry.InWorld = inWorld;
         if (inWorld)
         {
-            // Jitter has no "disabled" state: a hidden body is removed and a shown one rebuilt.
-            _entries.Remove(entry);
-            _byNative.Remove(entry.Native);
+            // Jitter has no "disabled" state: a hidden body was taken out of the world, and a
+            // shown one is built anew, moving as it moved when it was hidden.
+            Remove(entry.Owner);
             OnBodyChanged(entry.Owner);
         }
         else
         {
+            entry.InWorld = false;
             ForgetContactsOf(entry.Native);
             if (entry.Owner.Body is { } body)
             {

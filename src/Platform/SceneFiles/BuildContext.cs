@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
@@ -17,7 +18,7 @@ namespace Platform.SceneFiles;
 /// </summary>
 internal sealed class BuildContext(SceneFileLoader loader, SceneJson json, Scene scene)
 {
-    private static readonly string[] ObjectKeys =
+    private static readonly ImmutableArray<string> ObjectKeys =
         ["name", "tag", "active", "position", "rotation", "scale", "mesh", "material", "body", "colliders", "ui", "particles", "behaviours", "children", "prefab", "fields"];
 
     private readonly List<(SceneObject Obj, JsonElement Behaviours, string Where)> _behaviourDefs = [];
@@ -342,7 +343,7 @@ internal sealed class BuildContext(SceneFileLoader loader, SceneJson json, Scene
         return s;
     }
 
-    private static readonly string[] LayoutKeys = ["anchorMin", "anchorMax", "offsetMin", "offsetMax", "anchor", "size", "pos", "stretch", "margin"];
+    private static readonly ImmutableArray<string> LayoutKeys = ["anchorMin", "anchorMax", "offsetMin", "offsetMax", "anchor", "size", "pos", "stretch", "margin"];
 
     private void ReadUi(SceneObject obj, JsonElement e, string where)
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
@@ -20,7 +21,7 @@ public sealed partial class SceneFileLoader : ISceneSource
     public const string PrefabFolder = "prefabs";
 
     private static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-    private static readonly string[] SceneKeys = ["description", "camera", "fog", "light", "physics", "materials", "templates", "objects"];
+    private static readonly ImmutableArray<string> SceneKeys = ["description", "camera", "fog", "light", "physics", "materials", "templates", "objects"];
 
     private readonly string _folder;
     private readonly BehaviourTypes _types;
@@ -295,7 +296,7 @@ public sealed partial class SceneFileLoader : ISceneSource
     }
 
     // Keys of an object that holds nothing to resolve against the scene it is spawned into.
-    private static readonly string[] PlainKeys = ["name", "tag", "active", "position", "scale", "particles"];
+    private static readonly ImmutableArray<string> PlainKeys = ["name", "tag", "active", "position", "scale", "particles"];
 
     // A plain object (a particle burst, say) is built once here and copied at every spawn, rather
     // than read from its JSON again in the middle of play; anything else is built at each spawn.

@@ -51,10 +51,21 @@ public abstract class AdvertBaseController
     protected internal int m_showTimes;
     protected internal int m_state = STATE_IDLE;
 
+    /// <summary>
+    /// The engine's SDK state the controller was made for: its clock, log, reports, network
+    /// clients and frame thread, wherever the network calls back from.
+    /// </summary>
+    internal readonly SdkSession m_sdk;
+
+    /// <summary>The last error the controller reported, as the mediation debugger shows it.</summary>
+    internal string? m_lastError;
+
+    /// <summary>A controller of the current engine.</summary>
     /// <exception cref="ConfigurationException">"loadSecond" or "showTimes" is missing or not an integer; the path names the entry.</exception>
     protected AdvertBaseController(JsonDoc cfgObj, string? appName, string? appDesc, bool ifDebug)
     {
         ArgumentNullException.ThrowIfNull(cfgObj);
+        m_sdk = SdkSession.Current;
         m_cfgObj = cfgObj;
         m_appName = appName;
         m_appDesc = appDesc;
@@ -215,9 +226,15 @@ public abstract class AdvertBaseController
 
     /// <summary>The common line: name, unit, network, then the operation's own suffix.</summary>
     protected void Log(string suffix, int type = NUBOUtil.LOG_TYPE_DEBUG) =>
-        NUBOUtil.NUBOLog(type, TAG, m_controllerName + " ID " + ID + " source " + m_source + suffix);
+        m_sdk.NUBOLog(type, TAG, m_controllerName + " ID " + ID + " source " + m_source + suffix);
 
-    private static DateTime Now => SdkPlatform.Engine.Clock.Now;
+    /// <summary>The network clients of the controller's engine.</summary>
+    internal AdNetworkClients Networks => m_sdk.Clients;
+
+    /// <summary>Hands a network callback's work to the frame thread of the controller's engine.</summary>
+    internal void OnFrameThread(Action work) => FrameThread.Run(m_sdk, work);
+
+    private DateTime Now => m_sdk.Engine.Clock.Now;
 
     private void Remember(SceneObject? gameObject, AdvertControllerListener? listener)
     {
@@ -234,6 +251,6 @@ public abstract class AdvertBaseController
             new(EVENT_TAG_NAME, eventName),
         };
         if (!string.IsNullOrEmpty(value)) param.Add(new(EVENT_TAG_VALUE, value));
-        NUBOReport.reportEvent(EventTagName, param);
+        m_sdk.reportEvent(EventTagName, param);
     }
 }

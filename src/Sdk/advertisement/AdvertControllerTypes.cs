@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Nubo.advertisement.Admob;
 using Nubo.advertisement.TopOn;
 using Nubo.advertisement.Unity;
@@ -18,12 +19,13 @@ public enum AdvertControllerKind
 
 /// <summary>
 /// Which adapter class serves which network and kind: the table the placement's factory picks
-/// from. The adapters are registered in <see cref="BuiltIn"/>, one line each.
+/// from. The adapters are registered in <see cref="BuiltIn"/>, one line each; each engine keeps
+/// its own table (<see cref="AdvertControllerTable"/>), which tests may change.
 /// </summary>
 internal static class AdvertControllerTypes
 {
     /// <summary>The adapter classes, by network key and kind.</summary>
-    private static readonly (string Source, AdvertControllerKind Kind, AdvertControllerFactory Make)[] BuiltIn =
+    private static readonly ImmutableArray<(string Source, AdvertControllerKind Kind, AdvertControllerFactory Make)> BuiltIn =
     [
         (AdvertManager.ADSOURCE_TOPON, AdvertControllerKind.Banner, (cfg, name, desc, debug) => new AdvertTopOnBannerController(cfg, name, desc, debug)),
         (AdvertManager.ADSOURCE_TOPON, AdvertControllerKind.Interstitial, (cfg, name, desc, debug) => new AdvertTopOnInterstitialController(cfg, name, desc, debug)),
@@ -36,8 +38,6 @@ internal static class AdvertControllerTypes
         (AdvertManager.ADSOURCE_UNITY, AdvertControllerKind.RewardedVideo, (cfg, name, desc, debug) => new AdvertUnityRewardedVideoController(cfg, name, desc, debug)),
     ];
 
-    private static Dictionary<(string Source, AdvertControllerKind Kind), AdvertControllerFactory> s_table = FromBuiltIn();
-
     /// <summary>The kind of controller a position of type <paramref name="adType"/> gets; none for splash and unknown types.</summary>
     public static AdvertControllerKind? KindOf(int adType) => adType switch
     {
@@ -47,28 +47,42 @@ internal static class AdvertControllerTypes
         _ => null,
     };
 
-    /// <summary>The constructor registered for a network and kind; absent when none is.</summary>
-    public static AdvertControllerFactory? Find(string source, AdvertControllerKind kind) =>
-        s_table.TryGetValue((source, kind), out var make) ? make : null;
+    /// <summary>The constructor the current engine has registered for a network and kind; absent when none is.</summary>
+    public static AdvertControllerFactory? Find(string source, AdvertControllerKind kind) => SdkSession.Current.ControllerTypes.Find(source, kind);
 
-    /// <summary>Registers (or replaces) the constructor of a network and kind (tests bring their own controllers).</summary>
-    internal static void Register(string source, AdvertControllerKind kind, AdvertControllerFactory make)
-    {
-        ArgumentNullException.ThrowIfNull(source);
-        ArgumentNullException.ThrowIfNull(make);
-        s_table[(source, kind)] = make;
-    }
+    /// <summary>Registers (or replaces) the current engine's constructor of a network and kind (tests bring their own controllers).</summary>
+    internal static void Register(string source, AdvertControllerKind kind, AdvertControllerFactory make) =>
+        SdkSession.Current.ControllerTypes.Register(source, kind, make);
 
-    /// <summary>Takes the constructor of a network and kind out of the table (tests of the factory's refusal).</summary>
-    internal static void Unregister(string source, AdvertControllerKind kind) => s_table.Remove((source, kind));
+    /// <summary>Takes the current engine's constructor of a network and kind out of its table (tests of the factory's refusal).</summary>
+    internal static void Unregister(string source, AdvertControllerKind kind) => SdkSession.Current.ControllerTypes.Unregister(source, kind);
 
-    /// <summary>Back to the adapter classes alone (tests).</summary>
-    internal static void ResetState() => s_table = FromBuiltIn();
-
-    private static Dictionary<(string, AdvertControllerKind), AdvertControllerFactory> FromBuiltIn()
+    /// <summary>A table of the adapter classes alone.</summary>
+    internal static Dictionary<(string Source, AdvertControllerKind Kind), AdvertControllerFactory> FromBuiltIn()
     {
         var table = new Dictionary<(string, AdvertControllerKind), AdvertControllerFactory>();
         foreach (var (source, kind, make) in BuiltIn) table[(source, kind)] = make;
         return table;
     }
+}
+
+/// <summary>One engine's table of adapter constructors, by network key and kind; the adapter classes to begin with.</summary>
+internal sealed class AdvertControllerTable
+{
+    private readonly Dictionary<(string Source, AdvertControllerKind Kind), AdvertControllerFactory> _table = AdvertControllerTypes.FromBuiltIn();
+
+    /// <summary>The constructor registered for a network and kind; absent when none is.</summary>
+    public AdvertControllerFactory? Find(string source, AdvertControllerKind kind) =>
+        _table.TryGetValue((source, kind), out var make) ? make : null;
+
+    /// <summary>Registers (or replaces) the constructor of a network and kind.</summary>
+    public void Register(string source, AdvertControllerKind kind, AdvertControllerFactory make)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(make);
+        _table[(source, kind)] = make;
+    }
+
+    /// <summary>Takes the constructor of a network and kind out of the table.</summary>
+    public void Unregister(string source, AdvertControllerKind kind) => _table.Remove((source, kind));
 }

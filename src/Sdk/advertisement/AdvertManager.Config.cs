@@ -5,10 +5,14 @@ namespace Nubo.advertisement;
 /// <summary>Creating the manager, reading the ad configuration and building the placements.</summary>
 public partial class AdvertManager
 {
+    // The one lock of the mediation core: two threads asking for an engine's first manager at
+    // once get the same one.
     private static readonly object s_instanceLock = new();
 
+    /// <summary>A manager for the current engine.</summary>
     protected AdvertManager(string? appName, string? appDesc, bool ifDebug)
     {
+        m_sdk = SdkSession.Current;
         m_appName = appName;
         m_appDesc = appDesc;
         m_ifDebug = ifDebug;
@@ -16,36 +20,37 @@ public partial class AdvertManager
     }
 
     /// <summary>
-    /// The singleton, made at the first call; every call then takes a present app name and
+    /// The current engine's singleton, made at its first call; every call then takes a present app name and
     /// description and applies the stored remote configuration, or the shipped "adcfg.json"
     /// when none is stored.
     /// </summary>
     /// <exception cref="ConfigurationException">the configuration is structurally broken; what was applied before the fault stays applied.</exception>
     public static AdvertManager getInstance(string? appName, string? appDesc, bool ifDebug)
     {
-        if (m_Instance is null)
+        var session = SdkSession.Current;
+        if (session.m_Instance is null)
         {
             lock (s_instanceLock)
             {
-                m_Instance ??= new AdvertManager(appName, appDesc, ifDebug);
+                session.m_Instance ??= new AdvertManager(appName, appDesc, ifDebug);
             }
         }
-        var manager = m_Instance;
+        var manager = session.m_Instance;
         if (appName is not null) manager.m_appName = appName;
         if (appDesc is not null) manager.m_appDesc = appDesc;
 
-        string? text = NUBOUtil.getPreferenceString(NUBOUtil.PREFERENCE_TAG_ADCONFIG);
+        string? text = session.getPreferenceString(NUBOUtil.PREFERENCE_TAG_ADCONFIG);
         if (string.IsNullOrEmpty(text))
         {
-            NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "getPreferenceString from Resources");
-            text = NUBOUtil.getStringFromStreamingAssets("adcfg.json");
+            session.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "getPreferenceString from Resources");
+            text = session.getStringFromStreamingAssets("adcfg.json");
         }
         if (string.IsNullOrEmpty(text))
         {
-            NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "Init config can not find config");
+            session.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "Init config can not find config");
             return manager;
         }
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Init config by " + AppKeyMask.MaskConfigText(text));
+        session.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Init config by " + AppKeyMask.MaskConfigText(text));
         manager.libInitByJConfig(JsonDoc.Parse(text));
         return manager;
     }
@@ -60,13 +65,13 @@ public partial class AdvertManager
     {
         if (config is null)
         {
-            NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "libInitByJConfig param null");
+            m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "libInitByJConfig param null");
             return false;
         }
         var vendors = config.GetObjectArray(CFG_TAG_VENDORLIST);
         if (vendors is null)
         {
-            NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "libInitByJConfig vendorlist null");
+            m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "libInitByJConfig vendorlist null");
             return false;
         }
         foreach (var vendor in vendors)
@@ -78,14 +83,14 @@ public partial class AdvertManager
         var places = config.GetObjectArray(CFG_TAG_PLACEMENTLIST);
         if (places is null)
         {
-            NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "libInitByJConfig placelist null");
+            m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "libInitByJConfig placelist null");
             return false;
         }
         if (m_placementList.Count > 0)
         {
             if (m_bkplacementList is not null)
             {
-                NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "libInitByJConfig placelist and bk placelist all not null");
+                m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "libInitByJConfig placelist and bk placelist all not null");
                 return false;
             }
             m_bkplacementList = m_placementList;
@@ -106,7 +111,7 @@ public partial class AdvertManager
             var ads = place.GetObjectArray(CFG_TAG_ADLIST);
             if (ads is null)
             {
-                NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "libInitByJConfig place " + name + " without adlist ");
+                m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "libInitByJConfig place " + name + " without adlist ");
                 continue;
             }
             foreach (var ad in ads)
@@ -140,11 +145,11 @@ public partial class AdvertManager
     {
         if (string.IsNullOrEmpty(position))
         {
-            NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "createPlacement param error ");
+            m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "createPlacement param error ");
             return null;
         }
         if (m_placementList.TryGetValue(position, out var existing)) return existing;
-        var placement = new AdvertPlacement(type, position, showType, validLaunchTimes, ifShow, m_ifDebug);
+        var placement = new AdvertPlacement(m_sdk, type, position, showType, validLaunchTimes, ifShow, m_ifDebug);
         m_placementList.Add(position, placement);
         return placement;
     }
@@ -154,7 +159,7 @@ public partial class AdvertManager
     {
         if (string.IsNullOrEmpty(position))
         {
-            NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "createPlacement param error ");
+            m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "createPlacement param error ");
             return null;
         }
         return m_placementList.TryGetValue(position, out var placement) ? placement : null;
@@ -176,9 +181,9 @@ public partial class AdvertManager
     }
 
     // An engine without a data folder writes no files, so there is no folder to make.
-    private static string MakeLocalFolder()
+    private string MakeLocalFolder()
     {
-        string? dataFolder = SdkPlatform.Engine.DataFolder;
+        string? dataFolder = m_sdk.Engine.DataFolder;
         if (string.IsNullOrEmpty(dataFolder)) return "";
         string path = Path.Combine(dataFolder, LOCALPATHNAME);
         try
@@ -188,7 +193,7 @@ public partial class AdvertManager
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Nothing in the manager writes there yet: a missing folder is worth a line, not a failed start.
-            NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "can not make folder " + path + ": " + ex.Message);
+            m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "can not make folder " + path + ": " + ex.Message);
         }
         return path;
     }

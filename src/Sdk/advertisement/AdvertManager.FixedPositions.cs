@@ -9,26 +9,27 @@ public partial class AdvertManager
 {
     /// <summary>A task that loads and shows "splash_position"; the caller's behaviour runs it.</summary>
     public FrameTask LoadAndShowSplash(SceneObject? gameObject, AdvertListener? listener) =>
-        new(LoadAndShowFixed(ADPOSITION_DEFSPLASH, "LoadAndShowSplash can not find placement", gameObject, listener));
+        new(LoadAndShowFixed(m_sdk, ADPOSITION_DEFSPLASH, "LoadAndShowSplash can not find placement", gameObject, listener));
 
     public FrameTask LoadSetupBanner(SceneObject? gameObject, AdvertListener? listener) =>
-        new(LoadAndShowFixed(ADPOSITION_DEFSETUPBANNER, "LoadBanner can not find placement", gameObject, listener));
+        new(LoadAndShowFixed(m_sdk, ADPOSITION_DEFSETUPBANNER, "LoadBanner can not find placement", gameObject, listener));
 
     public FrameTask LoadSetupInterstitial(SceneObject? gameObject, AdvertListener? listener) =>
-        new(LoadAndShowFixed(ADPOSITION_DEFSETUPRETINTERSTITIAL, "LoadSetupInterstitial can not find placement", gameObject, listener));
+        new(LoadAndShowFixed(m_sdk, ADPOSITION_DEFSETUPRETINTERSTITIAL, "LoadSetupInterstitial can not find placement", gameObject, listener));
 
     public virtual bool closeSplash() => CloseFixed(ADPOSITION_DEFSPLASH, "closesplash can not find placement");
 
     public virtual bool CloseSetupBanner() => CloseFixed(ADPOSITION_DEFSETUPBANNER, "LoadBanner can not find placement");
 
     // One step: the load-and-show runs when the task starts, and its result is the task's one
-    // wait (a bool waits one frame); a missing position ends the task at once.
-    private static IEnumerator LoadAndShowFixed(string position, string missingLine, SceneObject? gameObject, AdvertListener? listener)
+    // wait (a bool waits one frame); a missing position ends the task at once. The placement is
+    // the engine's manager's of that moment.
+    private static IEnumerator LoadAndShowFixed(SdkSession session, string position, string missingLine, SceneObject? gameObject, AdvertListener? listener)
     {
-        var placement = Instance?.getPlacement(position);
+        var placement = session.LookUpManager()?.getPlacement(position);
         if (placement is null)
         {
-            NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, missingLine);
+            session.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, missingLine);
             yield break;
         }
         yield return placement.loadAndShow(gameObject, listener);
@@ -39,7 +40,7 @@ public partial class AdvertManager
         var placement = getPlacement(position);
         if (placement is null)
         {
-            NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, missingLine);
+            m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, missingLine);
             return false;
         }
         return placement.close();

@@ -17,7 +17,7 @@ public partial class AdvertManager
 
     private IEnumerator UpdateRemoteConfig(string? channel)
     {
-        var endpoint = new RemoteConfigEndpoint(TAG, RemoteConfigEndpoint.AdPath, NUBOUtil.PREFERENCE_TAG_ADCONFIG);
+        var endpoint = new RemoteConfigEndpoint(m_sdk, TAG, RemoteConfigEndpoint.AdPath, NUBOUtil.PREFERENCE_TAG_ADCONFIG);
         var request = endpoint.Send(channel);
         if (request is null) yield break;
         yield return request;
@@ -25,7 +25,7 @@ public partial class AdvertManager
 
         try
         {
-            if (libInitByJConfig(JsonDoc.Parse(reply))) NUBOUtil.setPreferenceString(NUBOUtil.PREFERENCE_TAG_ADCONFIG, reply);
+            if (libInitByJConfig(JsonDoc.Parse(reply))) m_sdk.setPreferenceString(NUBOUtil.PREFERENCE_TAG_ADCONFIG, reply);
         }
         catch (ConfigurationException ex)
         {

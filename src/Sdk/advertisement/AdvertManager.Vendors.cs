@@ -14,24 +14,24 @@ public partial class AdvertManager
         bool isTopOn = source == ADSOURCE_TOPON;
         // The TopOn app key is a credential: its lines show it masked.
         string shownAppId = isTopOn ? AppKeyMask.MaskTopOnAppId(appId) : appId ?? "";
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "initVendor source " + source + " appId " + shownAppId + " notinit " + BoolText(notinit));
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "initVendor source " + source + " appId " + shownAppId + " notinit " + BoolText(notinit));
         if (string.IsNullOrEmpty(source))
         {
-            NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "initVendor error source");
+            m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "initVendor error source");
             return;
         }
 
         string? topOnAppId = null, appKey = null;
         if (isTopOn && !TopOnAppId.TrySplit(appId, out topOnAppId, out appKey))
         {
-            NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "initVendor TopOn appid " + shownAppId + " is not appid|appkey, TopOn refused");
+            m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "initVendor TopOn appid " + shownAppId + " is not appid|appkey, TopOn refused");
             m_vendorList[source] = null;
             return;
         }
 
         if (!notinit)
         {
-            var networks = AdNetworkInit.Current;
+            var networks = m_sdk.NetworkInit;
             switch (source)
             {
                 case ADSOURCE_TOPON:
@@ -43,10 +43,10 @@ public partial class AdvertManager
                 case ADSOURCE_ADMOB:
                     // The app id is only registered: the AdMob client reads its own from the app.
                     networks.AdmobInitialize(status =>
-                        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "initVendor init admob status " + status));
+                        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "initVendor init admob status " + status));
                     break;
                 default:
-                    NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "initVendor unknow adname " + source);
+                    m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "initVendor unknow adname " + source);
                     break;
             }
         }
@@ -55,11 +55,11 @@ public partial class AdvertManager
 
     private void InitTopOn(IAdNetworkInit networks, string appId, string appKey)
     {
-        string? channel = NUBOManager.channel;
+        string? channel = m_sdk.m_channel;
         networks.TopOnSetChannel(channel);
         networks.TopOnSetDebugLogging(m_ifDebug);
         networks.TopOnInit(appId, appKey);
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "initVendor init TopOn channel " + channel + " appid " + appId
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "initVendor init TopOn channel " + channel + " appid " + appId
             + " appkey " + AppKeyMask.Mask(appKey) + " ifdebug " + BoolText(m_ifDebug));
     }
 
@@ -68,7 +68,7 @@ public partial class AdvertManager
     {
         if (string.IsNullOrEmpty(source))
         {
-            NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "initVendor error source " + source);
+            m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "initVendor error source " + source);
             return;
         }
         if (param is not null && param.TryGetValue(source, out var inner) && inner is not null
@@ -77,16 +77,16 @@ public partial class AdvertManager
             initVendorByAppID(source, appId, true);
             return;
         }
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "initVendor param error source " + source);
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "initVendor param error source " + source);
     }
 
     /// <summary>Adds the Android permissions a network needs, once the run count has reached the lowest launch gate.</summary>
     public virtual void getNeededPermissionByAdSource(string? source, List<string> permissionList)
     {
         ArgumentNullException.ThrowIfNull(permissionList);
-        if (NUBOUtil.AppRunCount < MinValidLaunchtime)
+        if (m_sdk.AppRunCount < MinValidLaunchtime)
         {
-            NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "getNeededPermissionByAdSource launchtime lower then min valid launch time");
+            m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "getNeededPermissionByAdSource launchtime lower then min valid launch time");
             return;
         }
         if (source is ADSOURCE_VIVO or ADSOURCE_GDT or ADSOURCE_TT)

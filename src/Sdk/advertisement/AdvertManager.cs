@@ -1,7 +1,7 @@
 namespace Nubo.advertisement;
 
 /// <summary>
-/// The single entry point of the ad-mediation core, one per process. This file holds its
+/// The single entry point of the ad-mediation core, one per engine. This file holds its
 /// constants, its fields and the accessors placements and controllers use; the other parts are
 /// by subject: start-up and the ad configuration, the networks, and the fixed positions.
 /// </summary>
@@ -43,6 +43,9 @@ public partial class AdvertManager
     public const string CFG_TAG_ADLIST = "adList";
     public const string CFG_TAG_ADSOURCE = "source";
 
+    /// <summary>The engine's SDK state the manager was made for.</summary>
+    internal readonly SdkSession m_sdk;
+
     /// <summary>The data folder joined with "Nubo/"; empty for an engine that writes no files.</summary>
     internal string m_localPath = "";
     internal string? m_appName;
@@ -55,17 +58,21 @@ public partial class AdvertManager
     /// <summary>The table the one remote replacement of the run put aside; kept alive, never looked up.</summary>
     internal OrderedDictionary<string, AdvertPlacement>? m_bkplacementList;
 
-    // Volatile: getInstance reads it outside its lock, and a reader must see a whole manager.
-    internal static volatile AdvertManager? m_Instance;
+    /// <summary>The current engine's manager, as made by <see cref="getInstance"/>; absent before.</summary>
+    internal static AdvertManager? m_Instance
+    {
+        get => SdkSession.CurrentOrNull?.m_Instance;
+        set => SdkSession.Current.m_Instance = value;
+    }
 
-    /// <summary>The singleton; absent, with an error line, before the first <see cref="getInstance"/>.</summary>
+    /// <summary>The current engine's singleton; absent, with an error line, before the first <see cref="getInstance"/>.</summary>
     public static AdvertManager? Instance
     {
         get
         {
-            var instance = m_Instance;
-            if (instance is null) NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "getInstance return null");
-            return instance;
+            if (SdkSession.CurrentOrNull is { } session) return session.LookUpManager();
+            NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "getInstance return null");
+            return null;
         }
     }
 
@@ -87,7 +94,4 @@ public partial class AdvertManager
         ADTYPE_FULLVIDEO => "FullVideo",
         _ => "UnknowType",
     };
-
-    /// <summary>No manager, as in a fresh process (tests).</summary>
-    internal static void ResetState() => m_Instance = null;
 }

@@ -32,8 +32,18 @@ public class AdvertPlacement : AdvertControllerListener
     internal bool m_ifRewarded;
     internal readonly List<AdvertBaseController> m_controllerList = [];
 
+    /// <summary>The engine's SDK state the placement was made for.</summary>
+    internal readonly SdkSession m_sdk;
+
+    /// <summary>A placement of the current engine.</summary>
     public AdvertPlacement(int type, string position, int showType, int validLaunchTimes, bool ifShow, bool ifDebug)
+        : this(SdkSession.Current, type, position, showType, validLaunchTimes, ifShow, ifDebug)
     {
+    }
+
+    internal AdvertPlacement(SdkSession sdk, int type, string position, int showType, int validLaunchTimes, bool ifShow, bool ifDebug)
+    {
+        m_sdk = sdk;
         m_type = type;
         m_position = position;
         m_showType = showType;
@@ -56,7 +66,7 @@ public class AdvertPlacement : AdvertControllerListener
     public virtual AdvertBaseController? addAdvertController(JsonDoc cfgObj, string? source)
     {
         ArgumentNullException.ThrowIfNull(cfgObj);
-        var manager = AdvertManager.Instance;
+        var manager = m_sdk.LookUpManager();
         if (string.IsNullOrEmpty(source))
         {
             Log(NUBOUtil.LOG_TYPE_ERROR, "addAdvertController param invalid");
@@ -77,7 +87,7 @@ public class AdvertPlacement : AdvertControllerListener
             Log(NUBOUtil.LOG_TYPE_ERROR, "addAdvertController " + source + " unknow type " + Text(m_type));
             return null;
         }
-        if (AdvertControllerTypes.Find(source, kind) is not { } make)
+        if (m_sdk.ControllerTypes.Find(source, kind) is not { } make)
         {
             Log(NUBOUtil.LOG_TYPE_ERROR, "addAdvertController " + source + " has no controller class for type " + Text(m_type));
             return null;
@@ -104,12 +114,12 @@ public class AdvertPlacement : AdvertControllerListener
             switch (m_showType)
             {
                 case SHOWTYPE_RANDOM:
-                    return SdkPlatform.Engine.Random.Range(0, count);
+                    return m_sdk.Engine.Random.Range(0, count);
                 case SHOWTYPE_ROTATE:
-                    int last = NUBOUtil.getPreferenceInt(LastShowIndexKey);
+                    int last = m_sdk.getPreferenceInt(LastShowIndexKey);
                     if (m_lastIndex >= 0 && m_lastIndex != last)
                     {
-                        NUBOUtil.setPreferenceInt(LastShowIndexKey, m_lastIndex);
+                        m_sdk.setPreferenceInt(LastShowIndexKey, m_lastIndex);
                         last = m_lastIndex;
                     }
                     return last >= 0 && last < count ? getNextControllerIndex(last) : 0;
@@ -128,17 +138,17 @@ public class AdvertPlacement : AdvertControllerListener
         if (!m_ifShow)
         {
             Log(NUBOUtil.LOG_TYPE_ERROR, "AdvertPlacement loadAndShow with ifShow false");
-            AdDecisionRecorder.Note(AdGate.SwitchedOff);
+            m_sdk.Decisions.Note(AdGate.SwitchedOff);
             return false;
         }
         if (!LaunchGatePasses("AdvertPlacement loadAndShow")) return false;
         if (m_controllerList.Count == 0)
         {
             Log(NUBOUtil.LOG_TYPE_ERROR, "load no controller ");
-            AdDecisionRecorder.Note(AdGate.NoController);
+            m_sdk.Decisions.Note(AdGate.NoController);
             return false;
         }
-        AdDecisionRecorder.NoteLoadStarted();
+        m_sdk.Decisions.NoteLoadStarted();
         if (listener is not null) m_listener = listener;
         foreach (var controller in m_controllerList.ToArray())
         {
@@ -161,17 +171,17 @@ public class AdvertPlacement : AdvertControllerListener
             if (m_controllerList.Count == 0)
             {
                 Log(NUBOUtil.LOG_TYPE_ERROR, "isLoaded no controller ");
-                AdDecisionRecorder.Note(AdGate.NoController);
+                m_sdk.Decisions.Note(AdGate.NoController);
                 return false;
             }
             // Read before the checks below, which reload expired ads and so hide that they were.
-            var reason = AdDecisionRecorder.IsRecording ? NotLoadedReason.Explain(this, SdkPlatform.Engine.Clock.Now) : default;
+            var reason = m_sdk.Decisions.IsRecording ? NotLoadedReason.Explain(this, m_sdk.Engine.Clock.Now) : default;
             bool any = false;
             foreach (var controller in m_controllerList.ToArray())
             {
                 any |= controller.Loaded;
             }
-            if (!any) AdDecisionRecorder.Note(reason.Gate, reason.Detail, reason.Controllers);
+            if (!any) m_sdk.Decisions.Note(reason.Gate, reason.Detail, reason.Controllers);
             return any;
         }
     }
@@ -185,7 +195,7 @@ public class AdvertPlacement : AdvertControllerListener
         if (!m_ifShow)
         {
             Log(NUBOUtil.LOG_TYPE_ERROR, "AdvertPlacement show with ifShow false");
-            AdDecisionRecorder.Note(AdGate.SwitchedOff);
+            m_sdk.Decisions.Note(AdGate.SwitchedOff);
             return false;
         }
         if (!LaunchGatePasses("AdvertPlacement show")) return false;
@@ -205,8 +215,8 @@ public class AdvertPlacement : AdvertControllerListener
             {
                 m_lastIndex = i;
                 bool shown = controller.show(gameObject, this);
-                if (shown) AdDecisionRecorder.NoteShown(controller.m_source);
-                else AdDecisionRecorder.Note(AdGate.ShowFailed, "by " + controller.m_source);
+                if (shown) m_sdk.Decisions.NoteShown(controller.m_source);
+                else m_sdk.Decisions.Note(AdGate.ShowFailed, "by " + controller.m_source);
                 return shown;
             }
             Log(NUBOUtil.LOG_TYPE_DEBUG, "AdvertPlacement show index " + Text(i) + " Loaded false");
@@ -214,7 +224,7 @@ public class AdvertPlacement : AdvertControllerListener
             i = getNextControllerIndex(i);
         }
         Log(NUBOUtil.LOG_TYPE_ERROR, "AdvertPlacement show isLoaded true but nothing isloaded, maybe some cache timeout");
-        AdDecisionRecorder.Note(AdGate.Expired, "while showing");
+        m_sdk.Decisions.Note(AdGate.Expired, "while showing");
         return false;
     }
 
@@ -277,16 +287,16 @@ public class AdvertPlacement : AdvertControllerListener
     private bool LaunchGatePasses(string what)
     {
         if (m_validLaunchTimes <= 0) return true;
-        int runCount = NUBOUtil.AppRunCount;
+        int runCount = m_sdk.AppRunCount;
         if (runCount >= m_validLaunchTimes) return true;
         Log(NUBOUtil.LOG_TYPE_INFO, what + " with invalid launch time, validtime " + Text(m_validLaunchTimes) + " launchtimes " + Text(runCount));
-        AdDecisionRecorder.Note(AdGate.LaunchCount, "run " + Text(runCount) + " of " + Text(m_validLaunchTimes));
+        m_sdk.Decisions.Note(AdGate.LaunchCount, "run " + Text(runCount) + " of " + Text(m_validLaunchTimes));
         return false;
     }
 
     private void Callback(string suffix, int type = NUBOUtil.LOG_TYPE_DEBUG) => Log(type, " placement " + m_position + suffix);
 
-    private static void Log(int type, string message) => NUBOUtil.NUBOLog(type, TAG, message);
+    private void Log(int type, string message) => m_sdk.NUBOLog(type, TAG, message);
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,13 +1,13 @@
-using Platform.FrameLoop;
-
 namespace Nubo.advertisement;
 
 /// <summary>
 /// Where network callbacks cross over to the frame-loop thread. The network clients call the
 /// adapters on their own threads; the controller base takes no lock, so every adapter entry
 /// point a network calls (event handler, listener operation, option callback, the AdMob
-/// start-up completion) hands its whole body to <see cref="Run"/>. Log lines, state changes,
-/// the <c>baseOn…</c> handlers, the placement and the game then all run on the frame thread.
+/// start-up completion) hands its whole body to <see cref="Run"/>, with the session the adapter
+/// was made in. Log lines, state changes, the <c>baseOn…</c> handlers, the placement and the
+/// game then all run on that engine's frame thread, whichever engine is current on the thread
+/// the network called from (a network's worker thread has none of its own).
 /// </summary>
 /// <remarks>
 /// Work is always queued, also when a network calls back on the frame thread itself: it runs
@@ -18,35 +18,30 @@ internal static class FrameThread
 {
     public const string TAG = "FrameThread";
 
-    /// <summary>Queues <paramref name="work"/> for the running engine's frame thread; without an engine it is dropped with an error line.</summary>
-    public static void Run(Action work)
+    /// <summary>Queues <paramref name="work"/> for the frame thread of <paramref name="session"/>'s engine.</summary>
+    public static void Run(SdkSession session, Action work)
     {
+        ArgumentNullException.ThrowIfNull(session);
         ArgumentNullException.ThrowIfNull(work);
-        var engine = Engine.Current;
-        if (engine is null)
-        {
-            NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "no running engine, a network callback is dropped");
-            return;
-        }
-        engine.MainThread.Post(() => Guarded(engine, work));
+        session.FrameQueue.Post(() => Guarded(session, work));
     }
 
     // The queue runs outside any behaviour's guard: a fault in a listener must not end the frame
     // loop, so it is logged like a behaviour's (and rethrown where the engine says so, in tests).
-    private static void Guarded(Engine engine, Action work)
+    private static void Guarded(SdkSession session, Action work)
     {
         try
         {
             work();
         }
-        catch (Exception e) when (Report(engine, e))
+        catch (Exception e) when (Report(session, e))
         {
         }
     }
 
-    private static bool Report(Engine engine, Exception e)
+    private static bool Report(SdkSession session, Exception e)
     {
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "a network callback threw " + e);
-        return !engine.Options.RethrowBehaviourErrors;
+        session.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "a network callback threw " + e);
+        return !session.Engine.Options.RethrowBehaviourErrors;
     }
 }

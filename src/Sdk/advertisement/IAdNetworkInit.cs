@@ -23,38 +23,41 @@ internal interface IAdNetworkInit
     void AdmobInitialize(Action<string?> onComplete);
 }
 
-/// <summary>Which <see cref="IAdNetworkInit"/> the manager uses.</summary>
+/// <summary>Which <see cref="IAdNetworkInit"/> the current engine's manager uses.</summary>
 internal static class AdNetworkInit
 {
     /// <summary>The platform's clients by default; tests put a recording one here.</summary>
-    public static IAdNetworkInit Current { get; set; } = new PlatformAdNetworkInit();
-
-    /// <summary>Back to the platform's clients, for start-up and for the adapters (tests).</summary>
-    public static void ResetState()
+    public static IAdNetworkInit Current
     {
-        Current = new PlatformAdNetworkInit();
-        AdNetworkClients.ResetState();
+        get => SdkSession.Current.NetworkInit;
+        set => SdkSession.Current.NetworkInit = value;
     }
 }
 
 /// <summary>
-/// The start-up calls forwarded to the engine's network clients. The AdMob client reports its
-/// completion on its own thread; the completion is handed to the frame thread before it runs.
+/// The start-up calls forwarded to one engine's network clients. The AdMob client reports its
+/// completion on its own thread; the completion is handed to that engine's frame thread before it runs.
 /// </summary>
-internal sealed class PlatformAdNetworkInit : IAdNetworkInit
+internal sealed class PlatformAdNetworkInit(SdkSession session) : IAdNetworkInit
 {
+    /// <summary>The start-up calls of the current engine.</summary>
+    public PlatformAdNetworkInit()
+        : this(SdkSession.Current)
+    {
+    }
+
     // The client keeps a text; "no channel" is the empty one.
-    public void TopOnSetChannel(string? channel) => AdNetworkClients.TopOn.SetChannel(channel ?? "");
+    public void TopOnSetChannel(string? channel) => session.Clients.TopOn.SetChannel(channel ?? "");
 
-    public void TopOnSetDebugLogging(bool enabled) => AdNetworkClients.TopOn.SetDebugLogging(enabled);
+    public void TopOnSetDebugLogging(bool enabled) => session.Clients.TopOn.SetDebugLogging(enabled);
 
-    public void TopOnInit(string appId, string appKey) => AdNetworkClients.TopOn.Initialize(appId, appKey);
+    public void TopOnInit(string appId, string appKey) => session.Clients.TopOn.Initialize(appId, appKey);
 
-    public void UnityInitialize(string gameId, bool testMode) => AdNetworkClients.Unity.Initialize(gameId, testMode);
+    public void UnityInitialize(string gameId, bool testMode) => session.Clients.Unity.Initialize(gameId, testMode);
 
     public void AdmobInitialize(Action<string?> onComplete)
     {
         ArgumentNullException.ThrowIfNull(onComplete);
-        AdNetworkClients.Admob.Initialize(status => FrameThread.Run(() => onComplete(status)));
+        session.Clients.Admob.Initialize(status => FrameThread.Run(session, () => onComplete(status)));
     }
 }

@@ -6,17 +6,51 @@ namespace Nubo;
 /// <summary>The global configuration ("gbcfg.json"): app name, description, channel and flags.</summary>
 public static partial class NUBOManager
 {
-    internal static string? m_appname = "";
-    internal static string? m_appdesc = "";
-    internal static string? m_channel = "";
-    internal static bool m_ifDebug;
-    internal static bool m_ifLocal;
+    // The configuration state is the current engine's (SdkSession); without an engine it reads
+    // as a fresh process's.
+    internal static string? m_appname
+    {
+        get => SdkSession.CurrentOrNull is { } s ? s.m_appname : "";
+        set => SdkSession.Current.m_appname = value;
+    }
+
+    internal static string? m_appdesc
+    {
+        get => SdkSession.CurrentOrNull is { } s ? s.m_appdesc : "";
+        set => SdkSession.Current.m_appdesc = value;
+    }
+
+    internal static string? m_channel
+    {
+        get => SdkSession.CurrentOrNull is { } s ? s.m_channel : "";
+        set => SdkSession.Current.m_channel = value;
+    }
+
+    internal static bool m_ifDebug
+    {
+        get => SdkSession.CurrentOrNull?.m_ifDebug ?? false;
+        set => SdkSession.Current.m_ifDebug = value;
+    }
+
+    internal static bool m_ifLocal
+    {
+        get => SdkSession.CurrentOrNull?.m_ifLocal ?? false;
+        set => SdkSession.Current.m_ifLocal = value;
+    }
 
     /// <summary>The whole parsed configuration, kept for later key lookups.</summary>
-    internal static JsonDoc? m_gbcfgJson;
+    internal static JsonDoc? m_gbcfgJson
+    {
+        get => SdkSession.CurrentOrNull?.m_gbcfgJson;
+        set => SdkSession.Current.m_gbcfgJson = value;
+    }
 
     /// <summary>A plain flag; nothing in the SDK reads or sets it.</summary>
-    public static bool isUnityMode { get; set; }
+    public static bool isUnityMode
+    {
+        get => SdkSession.CurrentOrNull?.isUnityMode ?? false;
+        set => SdkSession.Current.isUnityMode = value;
+    }
 
     /// <summary>"debug" of the configuration.</summary>
     public static bool ifDebug => m_ifDebug;
@@ -34,24 +68,26 @@ public static partial class NUBOManager
     /// A text that is not a JSON object, or whose keys hold the wrong kinds of value, is one
     /// error line and changes nothing either: the state is only ever replaced whole.
     /// </summary>
-    public static void readGbConfig(string? cfgString)
+    public static void readGbConfig(string? cfgString) => ReadGbConfig(SdkSession.Current, cfgString);
+
+    internal static void ReadGbConfig(SdkSession session, string? cfgString)
     {
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "read gbcfg " + cfgString);
+        session.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "read gbcfg " + cfgString);
         if (string.IsNullOrEmpty(cfgString)) return;
 
         if (!TryParseGbConfig(cfgString, out var parsed, out string? error))
         {
-            NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "read gbcfg failed, configuration unchanged: " + error);
+            session.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "read gbcfg failed, configuration unchanged: " + error);
             return;
         }
 
         var (config, appname, appdesc, channelName, debug, useLocal) = parsed;
-        m_gbcfgJson = config;
-        m_appname = appname;
-        m_appdesc = appdesc;
-        m_channel = channelName;
-        if (debug is { } d) m_ifDebug = d;
-        if (useLocal is { } l) m_ifLocal = l;
+        session.m_gbcfgJson = config;
+        session.m_appname = appname;
+        session.m_appdesc = appdesc;
+        session.m_channel = channelName;
+        if (debug is { } d) session.m_ifDebug = d;
+        if (useLocal is { } l) session.m_ifLocal = l;
     }
 
     /// <summary>
@@ -59,17 +95,20 @@ public static partial class NUBOManager
     /// it is, anything else as its JSON text); absent when there is no configuration, no such key
     /// or a JSON null.
     /// </summary>
-    public static string? getGBConfigString(string? tag)
+    public static string? getGBConfigString(string? tag) => getGBConfigString(SdkSession.CurrentOrNull, tag);
+
+    /// <summary><see cref="getGBConfigString(string?)"/> of <paramref name="session"/>'s configuration.</summary>
+    internal static string? getGBConfigString(SdkSession? session, string? tag)
     {
-        if (m_gbcfgJson is null || tag is null) return null;
+        if (session?.m_gbcfgJson is not { } config || tag is null) return null;
         try
         {
-            return m_gbcfgJson.GetString(tag);
+            return config.GetString(tag);
         }
         catch (ConfigurationException)
         {
             // An object or an array: its JSON text is the value as text.
-            return m_gbcfgJson.MemberText(tag);
+            return config.MemberText(tag);
         }
     }
 
@@ -98,16 +137,5 @@ public static partial class NUBOManager
             error = ex.Message;
             return false;
         }
-    }
-
-    private static void ResetGlobalConfig()
-    {
-        m_appname = "";
-        m_appdesc = "";
-        m_channel = "";
-        m_ifDebug = false;
-        m_ifLocal = false;
-        m_gbcfgJson = null;
-        isUnityMode = false;
     }
 }

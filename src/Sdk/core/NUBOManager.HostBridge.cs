@@ -1,4 +1,3 @@
-using Platform.FrameLoop;
 using Platform.Native;
 using Platform.Scenes;
 
@@ -10,11 +9,18 @@ public static partial class NUBOManager
     /// <summary>The phone app's host class.</summary>
     public static readonly string javaClassName = "com.quarro.velmet.QROInterfManager";
 
-    /// <summary>The host class handle, made on first use and kept.</summary>
-    internal static NativeClass? AJClass;
+    /// <summary>The host class handle of the current engine, made on first use and kept.</summary>
+    internal static NativeClass? AJClass
+    {
+        get => SdkSession.CurrentOrNull?.AJClass;
+        set => SdkSession.Current.AJClass = value;
+    }
 
-    internal static NativeClass GetAndroidJavaClass() =>
-        AJClass ??= SdkPlatform.Engine.NativeHost.GetClass(javaClassName);
+    internal static NativeClass GetAndroidJavaClass()
+    {
+        var session = SdkSession.Current;
+        return session.AJClass ??= session.Engine.NativeHost.GetClass(javaClassName);
+    }
 
     /// <summary>Hands a subject and body to the host's share flow.</summary>
     public static void shareString(string? shareSubject, string? shareBody)
@@ -38,13 +44,15 @@ public static partial class NUBOManager
     /// <summary>Calls a static method of the host class by name; without a running engine the call is an error line.</summary>
     internal static void CallHost(string method, params object?[] args)
     {
-        if (Engine.Current is null)
+        if (SdkSession.CurrentOrNull is not { } session)
         {
             NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "no native host to call " + method);
             return;
         }
-        GetAndroidJavaClass().CallStatic(method, args);
+        CallHost(session, method, args);
     }
 
-    private static void ResetHostBridge() => AJClass = null;
+    /// <summary>Calls a static method of <paramref name="session"/>'s host class by name.</summary>
+    internal static void CallHost(SdkSession session, string method, params object?[] args) =>
+        (session.AJClass ??= session.Engine.NativeHost.GetClass(javaClassName)).CallStatic(method, args);
 }

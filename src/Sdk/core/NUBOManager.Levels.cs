@@ -7,16 +7,24 @@ namespace Nubo;
 public static partial class NUBOManager
 {
     /// <summary>Level to the local time of its last <see cref="levelStart"/>; an absent level counts as "".</summary>
-    internal static Dictionary<string, DateTime>? m_levelTimeDic;
+    internal static Dictionary<string, DateTime>? m_levelTimeDic
+    {
+        get => SdkSession.CurrentOrNull?.m_levelTimeDic;
+        set => SdkSession.Current.m_levelTimeDic = value;
+    }
 
     /// <summary>The level number of the last <see cref="levelStart"/>.</summary>
-    internal static int m_levelNum;
+    internal static int m_levelNum
+    {
+        get => SdkSession.CurrentOrNull?.m_levelNum ?? 0;
+        set => SdkSession.Current.m_levelNum = value;
+    }
 
     /// <summary>Whole milliseconds since the level's last start, as decimal text; "0" when it never started.</summary>
     public static string getLevelDuration(string? level)
     {
-        if (m_levelTimeDic is null || !m_levelTimeDic.TryGetValue(level ?? "", out DateTime start)) return "0";
-        long ms = (SdkPlatform.Engine.Clock.Now.Ticks - start.Ticks) / TimeSpan.TicksPerMillisecond;
+        if (m_levelTimeDic is not { } times || !times.TryGetValue(level ?? "", out DateTime start)) return "0";
+        long ms = (SdkSession.Current.Engine.Clock.Now.Ticks - start.Ticks) / TimeSpan.TicksPerMillisecond;
         return ms.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -24,8 +32,9 @@ public static partial class NUBOManager
     public static void levelStart(SceneObject? gameObject, string? level, int levelNum, string? user_level)
     {
         NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "levelstart level " + level);
-        (m_levelTimeDic ??= new Dictionary<string, DateTime>(StringComparer.Ordinal))[level ?? ""] = SdkPlatform.Engine.Clock.Now;
-        m_levelNum = levelNum;
+        var session = SdkSession.Current;
+        (session.m_levelTimeDic ??= new Dictionary<string, DateTime>(StringComparer.Ordinal))[level ?? ""] = session.Engine.Clock.Now;
+        session.m_levelNum = levelNum;
         if (!isLoadAdvertment(AD_LEVELEND_INTERTISITIAL)) loadAdvertment(AD_LEVELEND_INTERTISITIAL, gameObject, null);
         NUBOReport.reportLevel(level, NUBOReport.LEVEL_STATUS_ENTER, "0", user_level);
         NUBOReport.reportEvent("level" + level + "_enter", null);
@@ -54,11 +63,5 @@ public static partial class NUBOManager
         if (!ifShowAd) return;
         NUBOReport.reportEvent("iner_arrive", null);
         if (showOrLoadAdvertmentByParam(AD_LEVELEND_INTERTISITIAL, gameObject, levelNum)) NUBOReport.reportEvent("iner_trigger", null);
-    }
-
-    private static void ResetLevels()
-    {
-        m_levelTimeDic = null;
-        m_levelNum = 0;
     }
 }

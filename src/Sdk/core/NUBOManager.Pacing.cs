@@ -7,7 +7,7 @@ namespace Nubo;
 
 /// <summary>
 /// Level-end ad pacing: per placement a lowest level, a level interval kept as a countdown in
-/// the preference store, and a cooling time between shows within one process.
+/// the preference store, and a cooling time between shows within one launch (one engine).
 /// </summary>
 public static partial class NUBOManager
 {
@@ -17,24 +17,33 @@ public static partial class NUBOManager
     public const string ADVERTPARAM_LI_SUFFIX = "levelinterval";
     public const string ADVERTPARAM_LCT_SUFFIX = "levelcoolingtime";
 
-    /// <summary>The "advertparam…" keys of the global configuration as text; filled once per process.</summary>
-    internal static Dictionary<string, string>? m_advertParam;
+    /// <summary>The "advertparam…" keys of the global configuration as text; filled once per engine (a launch).</summary>
+    internal static Dictionary<string, string>? m_advertParam
+    {
+        get => SdkSession.CurrentOrNull?.m_advertParam;
+        set => SdkSession.Current.m_advertParam = value;
+    }
 
     /// <summary>Placement to the clock ticks of its last level-end show; 0: met by the cooling test, no show yet.</summary>
-    internal static Dictionary<string, long>? m_advertCoolingTimeTable;
+    internal static Dictionary<string, long>? m_advertCoolingTimeTable
+    {
+        get => SdkSession.CurrentOrNull?.m_advertCoolingTimeTable;
+        set => SdkSession.Current.m_advertCoolingTimeTable = value;
+    }
 
     /// <summary>Fills <see cref="m_advertParam"/> from the configuration of the moment, once; later updates leave it as it is.</summary>
     public static void readAdvertParam()
     {
-        if (m_advertParam is not null) return;
-        m_advertParam = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (m_gbcfgJson is null) return;
-        foreach (var (key, value) in m_gbcfgJson.Members)
+        var session = SdkSession.Current;
+        if (session.m_advertParam is not null) return;
+        var table = session.m_advertParam = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (session.m_gbcfgJson is not { } config) return;
+        foreach (var (key, value) in config.Members)
         {
             if (!key.StartsWith(ADVERTPARAM_PREFIX, StringComparison.Ordinal)) continue;
             // A JSON null counts as missing, like any other absent value.
             if (value.ValueKind == JsonValueKind.Null) continue;
-            m_advertParam[key] = value.ValueKind == JsonValueKind.String ? value.GetString()! : value.GetRawText();
+            table[key] = value.ValueKind == JsonValueKind.String ? value.GetString()! : value.GetRawText();
         }
     }
 
@@ -67,7 +76,8 @@ public static partial class NUBOManager
             NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "ifAdvertShowCooled not set return true " + placement);
             return true;
         }
-        var table = m_advertCoolingTimeTable ??= new Dictionary<string, long>(StringComparer.Ordinal);
+        var session = SdkSession.Current;
+        var table = session.m_advertCoolingTimeTable ??= new Dictionary<string, long>(StringComparer.Ordinal);
         string key = placement ?? "";
         if (!table.TryGetValue(key, out long shownAt))
         {
@@ -84,10 +94,10 @@ public static partial class NUBOManager
     public static void setAdvertShowCoolingTime(string? placement)
     {
         string key = placement ?? "";
-        if (m_advertCoolingTimeTable is null || !m_advertCoolingTimeTable.ContainsKey(key)) return;
+        if (m_advertCoolingTimeTable is not { } table || !table.ContainsKey(key)) return;
         long now = NowTicks;
         NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "setAdvertShowCoolingTime " + Text(now) + " placement " + placement);
-        m_advertCoolingTimeTable[key] = now;
+        table[key] = now;
     }
 
     /// <summary>
@@ -101,12 +111,12 @@ public static partial class NUBOManager
         int lowest = getAdvertParamLowestLevel(placement);
         int interval = getAdvertParamLevelInterval(placement);
         if (level < 0) level = m_levelNum;
-        using var decision = AdDecisionRecorder.Enter(nameof(showOrLoadAdvertmentByParam), placement, level);
+        using var decision = AdDecisionScope.Enter(nameof(showOrLoadAdvertmentByParam), placement, level);
         NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "showOrLoadAdvertmentByParam advert param lowerlevel " + Text(lowest)
             + " levelinterval " + Text(interval) + " level " + Text(level) + " placement " + placement);
         if (level < lowest)
         {
-            AdDecisionRecorder.Note(AdGate.BelowLowestLevel, Text(lowest));
+            Decisions?.Note(AdGate.BelowLowestLevel, Text(lowest));
             return decision.End(false);
         }
 
@@ -117,15 +127,15 @@ public static partial class NUBOManager
         if (remaining > 0)
         {
             NUBOUtil.setPreferenceInt(countdownKey, remaining);
-            AdDecisionRecorder.Note(AdGate.IntervalCountdown, Text(remaining) + " left");
+            Decisions?.Note(AdGate.IntervalCountdown, Text(remaining) + " left");
             return decision.End(false);
         }
         if (!ifAdvertShowCooled(placement))
         {
             // The next eligible level end tries again.
             NUBOUtil.setPreferenceInt(countdownKey, 1);
-            if (AdDecisionRecorder.IsRecording)
-                AdDecisionRecorder.Note(AdGate.Cooling, Text(PacingState.Cooling(placement, CoolingSecondsQuietly(placement)).Left) + " s left");
+            if (Decisions is { IsRecording: true } decisions)
+                decisions.Note(AdGate.Cooling, Text(PacingState.Cooling(SdkSession.Current, placement, CoolingSecondsQuietly(placement)).Left) + " s left");
             return decision.End(false);
         }
         if (showOrLoadAdvertment(placement, gameObject, null))
@@ -144,13 +154,7 @@ public static partial class NUBOManager
 
     private static string ParamKey(string? placement, string suffix) => ADVERTPARAM_PREFIX + "_" + placement + "_" + suffix;
 
-    private static long NowTicks => SdkPlatform.Engine.Clock.Ticks;
+    private static long NowTicks => SdkSession.Current.Engine.Clock.Ticks;
 
     private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
-
-    private static void ResetPacing()
-    {
-        m_advertParam = null;
-        m_advertCoolingTimeTable = null;
-    }
 }

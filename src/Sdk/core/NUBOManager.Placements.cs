@@ -18,7 +18,7 @@ public static partial class NUBOManager
     /// </summary>
     public static bool isLoadAdvertment(string? placementname)
     {
-        using var decision = AdDecisionRecorder.Enter(nameof(isLoadAdvertment), placementname);
+        using var decision = AdDecisionScope.Enter(nameof(isLoadAdvertment), placementname);
         if (FindPlacement(nameof(isLoadAdvertment), placementname) is not { } placement) return decision.End(false);
         bool first = placement.isLoaded;
         NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "isLoadAdvertment placement " + placementname + " return " + (first ? "True" : "False"));
@@ -28,7 +28,7 @@ public static partial class NUBOManager
     /// <summary>Loads the placement; without a listener, the <see cref="AdvertListener"/> of a behaviour on <paramref name="gameObject"/> follows it.</summary>
     public static bool loadAdvertment(string? placementname, SceneObject? gameObject, AdvertListener? listener)
     {
-        using var decision = AdDecisionRecorder.Enter(nameof(loadAdvertment), placementname);
+        using var decision = AdDecisionScope.Enter(nameof(loadAdvertment), placementname);
         if (FindPlacement(nameof(loadAdvertment), placementname) is not { } placement) return decision.End(false);
         return decision.End(placement.load(gameObject, listener ?? gameObject?.GetBehaviour<AdvertListener>()));
     }
@@ -36,14 +36,14 @@ public static partial class NUBOManager
     /// <summary>Shows the placement; the listener is found as for <see cref="loadAdvertment"/>.</summary>
     public static bool showAdvertment(string? placementname, SceneObject? gameObject, AdvertListener? listener)
     {
-        using var decision = AdDecisionRecorder.Enter(nameof(showAdvertment), placementname);
+        using var decision = AdDecisionScope.Enter(nameof(showAdvertment), placementname);
         if (FindPlacement(nameof(showAdvertment), placementname) is not { } placement) return decision.End(false);
         return decision.End(placement.show(gameObject, listener ?? gameObject?.GetBehaviour<AdvertListener>()));
     }
 
     public static bool closeAdvertment(string? placementname)
     {
-        using var decision = AdDecisionRecorder.Enter(nameof(closeAdvertment), placementname);
+        using var decision = AdDecisionScope.Enter(nameof(closeAdvertment), placementname);
         if (FindPlacement(nameof(closeAdvertment), placementname) is not { } placement) return decision.End(false);
         return decision.End(placement.close());
     }
@@ -51,7 +51,7 @@ public static partial class NUBOManager
     /// <summary>Shows when loaded ("ADSHOW_" + placement + "_show"), else starts loading ("…_load") and answers false.</summary>
     public static bool showOrLoadAdvertment(string? placement, SceneObject? gameObject, AdvertListener? listener)
     {
-        using var decision = AdDecisionRecorder.Enter(nameof(showOrLoadAdvertment), placement);
+        using var decision = AdDecisionScope.Enter(nameof(showOrLoadAdvertment), placement);
         if (!ManagerReady(nameof(showOrLoadAdvertment), placement)) return decision.End(false);
         if (isLoadAdvertment(placement))
         {
@@ -66,7 +66,7 @@ public static partial class NUBOManager
     /// <summary>True when already loaded; otherwise starts loading and answers false.</summary>
     public static bool loadAdvertmentIfNot(string? placement, SceneObject? gameObject, AdvertListener? listener)
     {
-        using var decision = AdDecisionRecorder.Enter(nameof(loadAdvertmentIfNot), placement);
+        using var decision = AdDecisionScope.Enter(nameof(loadAdvertmentIfNot), placement);
         if (!ManagerReady(nameof(loadAdvertmentIfNot), placement)) return decision.End(false);
         if (isLoadAdvertment(placement)) return decision.End(true);
         loadAdvertment(placement, gameObject, listener);
@@ -97,11 +97,14 @@ public static partial class NUBOManager
         return -1;
     }
 
+    // The current engine's "why no ad?" recorder; none without an engine.
+    private static AdDecisionRecorder? Decisions => SdkSession.CurrentOrNull?.Decisions;
+
     private static bool ManagerReady(string operation, string? placementname)
     {
         if (m_adManager is not null) return true;
         NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, operation + " before init, placement " + placementname + " refused");
-        AdDecisionRecorder.Note(AdGate.BeforeInit);
+        Decisions?.Note(AdGate.BeforeInit);
         return false;
     }
 
@@ -112,7 +115,7 @@ public static partial class NUBOManager
         if (placement is null)
         {
             NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "can not find placement name " + placementname);
-            AdDecisionRecorder.Note(AdGate.NoPlacement);
+            Decisions?.Note(AdGate.NoPlacement);
         }
         return placement;
     }

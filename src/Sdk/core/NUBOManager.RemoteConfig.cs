@@ -10,7 +10,7 @@ public static partial class NUBOManager
     public const string SETTING_CONFIGSERVER = RemoteConfigEndpoint.BaseAddressSetting;
 
     /// <summary>True when the app setting "configServer" names a server; without one the game starts no update.</summary>
-    public static bool hasConfigServer => RemoteConfigEndpoint.BaseAddress.Length > 0;
+    public static bool hasConfigServer => RemoteConfigEndpoint.BaseAddressOf(SdkSession.Current.Engine).Length > 0;
 
     /// <summary>
     /// A task that fetches the global configuration and, when it differs from the stored one,
@@ -20,29 +20,31 @@ public static partial class NUBOManager
     /// takes is an error line and changes nothing; an empty reply is stored as it came.
     /// Run it on a behaviour that outlives the update (<see cref="NuboTaskRunner"/>), after <see cref="init"/>.
     /// </summary>
-    public static FrameTask updateRemoteConfig() => new(UpdateRemoteConfig());
+    public static FrameTask updateRemoteConfig() => new(UpdateRemoteConfig(SdkSession.Current));
 
-    private static IEnumerator UpdateRemoteConfig()
+    // The update belongs to the engine that started it: it reads and writes that engine's state
+    // whichever flow resumes it.
+    private static IEnumerator UpdateRemoteConfig(SdkSession session)
     {
-        var endpoint = new RemoteConfigEndpoint(TAG, RemoteConfigEndpoint.GlobalPath, NUBOUtil.PREFERENCE_TAG_GBCONFIG);
+        var endpoint = new RemoteConfigEndpoint(session, TAG, RemoteConfigEndpoint.GlobalPath, NUBOUtil.PREFERENCE_TAG_GBCONFIG);
         // The channel of the moment the task starts.
-        var request = endpoint.Send(m_channel);
+        var request = endpoint.Send(session.m_channel);
         if (request is not null)
         {
             yield return request;
-            if (endpoint.NewReply(request) is { } reply) ApplyRemoteGbConfig(endpoint, reply);
+            if (endpoint.NewReply(request) is { } reply) ApplyRemoteGbConfig(session, endpoint, reply);
         }
 
-        if (m_adManager is null)
+        if (session.m_adManager is not { } manager)
         {
-            NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "updateRemoteConfig no ad manager to update, call init first");
+            session.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "updateRemoteConfig no ad manager to update, call init first");
             yield break;
         }
         // The channel a received configuration has just set.
-        yield return m_adManager.updateRemoteConfig(m_channel);
+        yield return manager.updateRemoteConfig(session.m_channel);
     }
 
-    private static void ApplyRemoteGbConfig(RemoteConfigEndpoint endpoint, string reply)
+    private static void ApplyRemoteGbConfig(SdkSession session, RemoteConfigEndpoint endpoint, string reply)
     {
         // readGbConfig would only refuse such a text with a line of its own; storing it and
         // handing it to the host would then report a configuration that never applied.
@@ -51,8 +53,8 @@ public static partial class NUBOManager
             endpoint.Refused(error);
             return;
         }
-        readGbConfig(reply);
-        NUBOUtil.setPreferenceString(NUBOUtil.PREFERENCE_TAG_GBCONFIG, reply);
-        CallHost("setGBConfig", null, reply);
+        ReadGbConfig(session, reply);
+        session.setPreferenceString(NUBOUtil.PREFERENCE_TAG_GBCONFIG, reply);
+        CallHost(session, "setGBConfig", null, reply);
     }
 }

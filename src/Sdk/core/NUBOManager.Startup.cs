@@ -7,13 +7,21 @@ namespace Nubo;
 public static partial class NUBOManager
 {
     /// <summary>The ad manager made by <see cref="init"/>; every placement call goes through it.</summary>
-    internal static AdvertManager? m_adManager;
+    internal static AdvertManager? m_adManager
+    {
+        get => SdkSession.CurrentOrNull?.m_adManager;
+        set => SdkSession.Current.m_adManager = value;
+    }
 
     /// <summary>Set once <see cref="init"/> has run to its end.</summary>
-    internal static bool m_ifInit;
+    internal static bool m_ifInit
+    {
+        get => SdkSession.CurrentOrNull?.m_ifInit ?? false;
+        set => SdkSession.Current.m_ifInit = value;
+    }
 
     /// <summary>
-    /// Starts the SDK once per process; true when this call started it. A stored configuration
+    /// Starts the SDK once per engine (a launch); true when this call started it. A stored configuration
     /// wins unless the shipped one carries a different channel (exact, case-sensitive). A text
     /// that is not a usable configuration never wins over one that is: the other is chosen with
     /// an error line. A structurally broken ad configuration is an error line too: the ad manager
@@ -85,11 +93,5 @@ public static partial class NUBOManager
             return shipped;
         }
         return local;
-    }
-
-    private static void ResetStartup()
-    {
-        m_adManager = null;
-        m_ifInit = false;
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Platform.FrameLoop;
 using Platform.Native;
 
 namespace Nubo;
@@ -33,21 +32,23 @@ public static class NUBOReport
     /// <summary>The phone app's host class.</summary>
     public static readonly string javaClassName = "com.quarro.velmet.QROInterfManager";
 
-    /// <summary>The host class handle, made on first use and kept.</summary>
-    internal static NativeClass? m_AJClass;
+    /// <summary>The current engine's host class handle, made on first use and kept.</summary>
+    internal static NativeClass? m_AJClass
+    {
+        get => SdkSession.CurrentOrNull?.m_AJClass;
+        set => SdkSession.Current.m_AJClass = value;
+    }
 
     /// <summary>Sends an event with its parameters (absent: none) to the host as one parameter text.</summary>
     public static void reportEvent(string? eventName, IEnumerable<KeyValuePair<string, string?>>? eventParam)
     {
-        string param = ReportParamText.Build(eventParam);
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "reportEvent name " + eventName + " param " + param);
-        if (Engine.Current is null)
+        if (SdkSession.CurrentOrNull is { } session)
         {
-            NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "no native host, event " + eventName + " dropped");
+            session.reportEvent(eventName, eventParam);
             return;
         }
-        m_AJClass ??= SdkPlatform.Engine.NativeHost.GetClass(javaClassName);
-        m_AJClass.CallStatic("reportEvent", null, VD_UMENG, eventName, param);
+        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "reportEvent name " + eventName + " param " + ReportParamText.Build(eventParam));
+        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "no native host, event " + eventName + " dropped");
     }
 
     /// <summary>
@@ -112,7 +113,4 @@ public static class NUBOReport
     };
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>Back to the state of a fresh process (tests).</summary>
-    internal static void ResetState() => m_AJClass = null;
 }

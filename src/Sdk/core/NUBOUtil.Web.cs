@@ -18,12 +18,16 @@ public static partial class NUBOUtil
     /// configuration's "base_application_id" when it has a non-empty one, else the app's own
     /// identifier), "channel" (absent sends an empty field) and "os", in that order.
     /// </summary>
-    public static WebForm getWebRequestParam(string? channel)
+    public static WebForm getWebRequestParam(string? channel) => getWebRequestParam(SdkSession.Current, channel);
+
+    /// <summary>The request form of <paramref name="session"/>'s engine.</summary>
+    internal static WebForm getWebRequestParam(SdkSession session, string? channel)
     {
-        string did = DeviceID;
-        string? baseId = NUBOManager.getGBConfigString(CFG_TAG_BASE_APPLICATION_ID);
-        string packageName = string.IsNullOrEmpty(baseId) ? SdkPlatform.Engine.Device.PackageName : baseId;
-        NUBOLog(LOG_TYPE_DEBUG, TAG, "getWebRequestParam did " + did + " package_name " + packageName + " channel " + channel);
+        var device = session.Engine.Device;
+        string did = device.DeviceId;
+        string? baseId = NUBOManager.getGBConfigString(session, CFG_TAG_BASE_APPLICATION_ID);
+        string packageName = string.IsNullOrEmpty(baseId) ? device.PackageName : baseId;
+        session.NUBOLog(LOG_TYPE_DEBUG, TAG, "getWebRequestParam did " + did + " package_name " + packageName + " channel " + channel);
 
         var form = new WebForm();
         form.AddField("did", did);
@@ -40,26 +44,27 @@ public static partial class NUBOUtil
     /// that then replaces it, so a failed write leaves the old file whole. The write runs off the
     /// frame thread, like the request. An error status writes nothing.
     /// </summary>
-    public static FrameTask netRequest(string? url, string? filename) => new(NetRequest(url, filename));
+    public static FrameTask netRequest(string? url, string? filename) => new(NetRequest(SdkSession.Current, url, filename));
 
-    private static IEnumerator NetRequest(string? url, string? filename)
+    // The task belongs to the engine that started it, whichever flow resumes it.
+    private static IEnumerator NetRequest(SdkSession session, string? url, string? filename)
     {
-        NUBOLog(LOG_TYPE_DEBUG, TAG, "Download url " + url);
+        session.NUBOLog(LOG_TYPE_DEBUG, TAG, "Download url " + url);
         if (string.IsNullOrEmpty(url) || string.IsNullOrEmpty(filename))
         {
             // Nothing to ask for or nowhere to put it: no request is worth sending.
-            NUBOLog(LOG_TYPE_ERROR, TAG, "OrbelleNetLoader netRequest error " + (string.IsNullOrEmpty(url) ? "no url" : "no file name"));
-            NUBOLog(LOG_TYPE_DEBUG, TAG, "Download file return call");
+            session.NUBOLog(LOG_TYPE_ERROR, TAG, "OrbelleNetLoader netRequest error " + (string.IsNullOrEmpty(url) ? "no url" : "no file name"));
+            session.NUBOLog(LOG_TYPE_DEBUG, TAG, "Download file return call");
             yield break;
         }
 
-        var request = SdkPlatform.Engine.Web.Get(url);
+        var request = session.Engine.Web.Get(url);
         yield return request;
-        NUBOLog(LOG_TYPE_DEBUG, TAG, "Download url " + url + " return ");
+        session.NUBOLog(LOG_TYPE_DEBUG, TAG, "Download url " + url + " return ");
 
         if (RemoteReply.FailureText(request) is { } failure)
         {
-            NUBOLog(LOG_TYPE_ERROR, TAG, "OrbelleNetLoader netRequest error " + failure);
+            session.NUBOLog(LOG_TYPE_ERROR, TAG, "OrbelleNetLoader netRequest error " + failure);
         }
         else
         {
@@ -67,13 +72,13 @@ public static partial class NUBOUtil
             yield return new TaskWait(save);
             if (save.Exception?.GetBaseException() is { } ex)
             {
-                NUBOLog(LOG_TYPE_ERROR, TAG, "OrbelleNetLoader netRequest error can not save file " + filename + ": " + ex.Message);
+                session.NUBOLog(LOG_TYPE_ERROR, TAG, "OrbelleNetLoader netRequest error can not save file " + filename + ": " + ex.Message);
             }
             else
             {
-                NUBOLog(LOG_TYPE_DEBUG, TAG, "Download file save file " + filename);
+                session.NUBOLog(LOG_TYPE_DEBUG, TAG, "Download file save file " + filename);
             }
         }
-        NUBOLog(LOG_TYPE_DEBUG, TAG, "Download file return call");
+        session.NUBOLog(LOG_TYPE_DEBUG, TAG, "Download file return call");
     }
 }

@@ -1,5 +1,3 @@
-using Platform.FrameLoop;
-using Platform.Logging;
 using Platform.UI;
 
 namespace Nubo;
@@ -7,7 +5,7 @@ namespace Nubo;
 /// <summary>
 /// The SDK's utilities: its one log call, typed access to its preference keys, the run
 /// counter, shipped text files, the device id and filling labels with localized texts. It
-/// keeps no state of its own beyond the preference store.
+/// keeps no state of its own beyond the preference store; each call reaches the current engine's.
 /// </summary>
 public static partial class NUBOUtil
 {
@@ -25,9 +23,6 @@ public static partial class NUBOUtil
     public const string PREFERENCE_TAG_LASTSHOWINDEX = "last_show_index_";
     public const string PREFERENCE_TAG_APPRUNCOUNT = "appruncount";
 
-    // Stands for "no string under this key"; compared by reference, so no stored text can be taken for it.
-    private static readonly string NoString = new('\0', 1);
-
     /// <summary>
     /// Writes "NUBOMSG " + tag + " " + msg to the platform log: type 3 as an error, type 2 as a
     /// warning, any other type as an ordinary line. Nothing filters lines. Without a running
@@ -35,23 +30,8 @@ public static partial class NUBOUtil
     /// </summary>
     public static void NUBOLog(int type, string? tag, string? msg)
     {
-        string line = "NUBOMSG " + tag + " " + msg;
-        var severity = type switch
-        {
-            LOG_TYPE_ERROR => LogSeverity.Error,
-            LOG_TYPE_WARNING => LogSeverity.Warning,
-            _ => LogSeverity.Info,
-        };
-        if (Engine.Current is { } engine)
-        {
-            engine.Log.Write(severity, line);
-            // The mediation debugger shows the latest lines; the line itself is unchanged.
-            debug.MediationDiagnostics.ObserveLine(engine, type, tag, msg);
-        }
-        else
-        {
-            Console.Error.WriteLine(line);
-        }
+        if (SdkSession.CurrentOrNull is { } session) session.NUBOLog(type, tag, msg);
+        else Console.Error.WriteLine("NUBOMSG " + tag + " " + msg);
     }
 
     /// <summary>True when <paramref name="s"/> is absent or has no characters; blanks are not empty.</summary>
@@ -60,69 +40,29 @@ public static partial class NUBOUtil
     /// <summary>SDK start-ups on this device: the stored "appruncount", 0 when absent or negative.</summary>
     public static int AppRunCount
     {
-        get => Math.Max(0, getPreferenceInt(PREFERENCE_TAG_APPRUNCOUNT));
-        set => setPreferenceInt(PREFERENCE_TAG_APPRUNCOUNT, value);
+        get => SdkSession.Current.AppRunCount;
+        set => SdkSession.Current.AppRunCount = value;
     }
 
     /// <summary>The string stored under <paramref name="tag"/>; absent when none is (or the key holds an int).</summary>
-    public static string? getPreferenceString(string? tag)
-    {
-        if (tag is null) return null;
-        SealIfCredential(tag);
-        string value = Prefs.GetString(tag, NoString);
-        return ReferenceEquals(value, NoString) ? null : value;
-    }
+    public static string? getPreferenceString(string? tag) => SdkSession.Current.getPreferenceString(tag);
 
     /// <summary>Stores a string; an absent value removes the key, so it reads back absent.</summary>
-    public static void setPreferenceString(string? tag, string? value)
-    {
-        if (tag is null)
-        {
-            NUBOLog(LOG_TYPE_ERROR, TAG, "setPreferenceString without a key ignored");
-            return;
-        }
-        if (value is null)
-        {
-            Prefs.DeleteKey(tag);
-            return;
-        }
-        SealIfCredential(tag);
-        Prefs.SetString(tag, value);
-    }
-
-    // The ad configuration carries the TopOn app key: the preference file keeps it sealed, never
-    // in the clear. Reading it seals it too, so a configuration an older build stored in the clear
-    // is rewritten sealed at the first launch.
-    private static void SealIfCredential(string tag)
-    {
-        if (tag == PREFERENCE_TAG_ADCONFIG) Prefs.Seal(tag);
-    }
+    public static void setPreferenceString(string? tag, string? value) => SdkSession.Current.setPreferenceString(tag, value);
 
     /// <summary>The int stored under <paramref name="tag"/>; -1 when none is.</summary>
-    public static int getPreferenceInt(string? tag) => tag is null ? -1 : Prefs.GetInt(tag, -1);
+    public static int getPreferenceInt(string? tag) => SdkSession.Current.getPreferenceInt(tag);
 
-    public static void setPreferenceInt(string? tag, int value)
-    {
-        if (tag is null)
-        {
-            NUBOLog(LOG_TYPE_ERROR, TAG, "setPreferenceInt without a key ignored");
-            return;
-        }
-        Prefs.SetInt(tag, value);
-    }
+    public static void setPreferenceInt(string? tag, int value) => SdkSession.Current.setPreferenceInt(tag, value);
 
     /// <summary>Deletes the key, whichever kind it holds.</summary>
-    public static void delPreference(string? tag)
-    {
-        if (tag is not null) Prefs.DeleteKey(tag);
-    }
+    public static void delPreference(string? tag) => SdkSession.Current.delPreference(tag);
 
     /// <summary>
     /// The whole text of a file in the streaming-assets folder; empty when it is missing, cannot
     /// be read or lies outside the folder. Never throws and logs nothing: callers say what was missing.
     /// </summary>
-    public static string getStringFromStreamingAssets(string? filename) =>
-        filename is null ? "" : SdkPlatform.Engine.StreamingAssets.ReadText(filename);
+    public static string getStringFromStreamingAssets(string? filename) => SdkSession.Current.getStringFromStreamingAssets(filename);
 
     /// <summary>
     /// The text of a packed text resource addressed by its path without extension (for example
@@ -130,7 +70,7 @@ public static partial class NUBOUtil
     /// </summary>
     public static string? getStringFromAssets(string? filename)
     {
-        string? text = filename is null ? null : SdkPlatform.Engine.Resources.Read(filename);
+        string? text = filename is null ? null : SdkSession.Current.Engine.Resources.Read(filename);
         if (string.IsNullOrEmpty(text))
         {
             NUBOLog(LOG_TYPE_ERROR, TAG, "Read Local Config file failed, confirm Resources/" + filename + ".* is exist.");
@@ -140,7 +80,7 @@ public static partial class NUBOUtil
     }
 
     /// <summary>The platform's identifier of this device, unchanged.</summary>
-    public static string DeviceID => SdkPlatform.Engine.Device.DeviceId;
+    public static string DeviceID => SdkSession.Current.Engine.Device.DeviceId;
 
     /// <summary>Sets each label's text to the localized text of its id, in the map's order; an absent map does nothing.</summary>
     public static void setString(IReadOnlyDictionary<TextLabel, string>? stringList)
@@ -151,6 +91,4 @@ public static partial class NUBOUtil
             label.Text = NUBOLocalization.getString(id) ?? "";
         }
     }
-
-    private static Platform.Storage.PreferenceStore Prefs => SdkPlatform.Engine.Preferences;
 }

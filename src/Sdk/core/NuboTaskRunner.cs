@@ -27,7 +27,7 @@ public sealed class NuboTaskRunner : Behaviour
     /// <summary>The current engine's runner, made and kept across scene loads when there is none yet.</summary>
     public static NuboTaskRunner Current()
     {
-        var scenes = SdkPlatform.Engine.Scenes;
+        var scenes = SdkSession.Current.Engine.Scenes;
         foreach (var kept in scenes.PersistentScene.Roots)
         {
             if (kept.IsMarkedForDestruction) continue;

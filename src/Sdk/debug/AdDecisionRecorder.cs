@@ -1,5 +1,3 @@
-using Platform.FrameLoop;
-
 namespace Nubo.debug;
 
 /// <summary>
@@ -9,104 +7,107 @@ namespace Nubo.debug;
 /// it, so one level end is one record however many facade calls it makes inside.
 /// </summary>
 /// <remarks>
-/// The notes live per thread: the facade runs on the frame thread, and a call from elsewhere
-/// must not mix its gates into a frame's decision.
+/// One recorder per engine. It records the calls of the engine's frame thread only: the facade
+/// runs there, and a call from elsewhere must not mix its gates into a frame's decision.
 /// </remarks>
-internal static class AdDecisionRecorder
+internal sealed class AdDecisionRecorder(SdkSession session)
 {
-    [ThreadStatic] private static int t_depth;
-    [ThreadStatic] private static bool t_hasGate;
-    [ThreadStatic] private static AdGate t_gate;
-    [ThreadStatic] private static string? t_detail;
-    [ThreadStatic] private static string? t_controllers;
-    [ThreadStatic] private static string? t_shownBy;
-    [ThreadStatic] private static bool t_loadStarted;
-    [ThreadStatic] private static bool t_fromDebugger;
+    private int _depth;
+    private bool _hasGate;
+    private AdGate _gate;
+    private string? _detail;
+    private string? _controllers;
+    private string? _shownBy;
+    private bool _loadStarted;
+    private bool _fromDebugger;
 
     /// <summary>True inside a recorded call: the one time a gate is worth noting.</summary>
-    public static bool IsRecording => t_depth > 0;
+    public bool IsRecording => _depth > 0 && OnFrameThread;
+
+    private bool OnFrameThread => session.FrameQueue.IsOwnerThread;
 
     /// <summary>Opens the scope of a call; <paramref name="level"/> is given by the level-end pacing only.</summary>
-    public static AdDecisionScope Enter(string operation, string? placement, int? level = null)
+    public AdDecisionScope Enter(string operation, string? placement, int? level = null)
     {
-        if (t_depth == 0)
+        if (!OnFrameThread) return default;
+        if (_depth == 0)
         {
-            t_hasGate = false;
-            t_detail = null;
-            t_controllers = null;
-            t_shownBy = null;
-            t_loadStarted = false;
+            _hasGate = false;
+            _detail = null;
+            _controllers = null;
+            _shownBy = null;
+            _loadStarted = false;
         }
-        t_depth++;
-        return new AdDecisionScope(operation, placement, level, t_depth);
+        _depth++;
+        return new AdDecisionScope(this, operation, placement, level, _depth);
     }
 
     /// <summary>A gate that refused; the highest-ranked one of a call explains it, the first of equal rank wins.</summary>
-    public static void Note(AdGate gate, string? detail = null, string? controllers = null)
+    public void Note(AdGate gate, string? detail = null, string? controllers = null)
     {
-        if (t_depth == 0) return;
-        if (t_hasGate && gate.Rank() <= t_gate.Rank()) return;
-        t_hasGate = true;
-        t_gate = gate;
-        t_detail = detail;
-        t_controllers = controllers;
+        if (!IsRecording) return;
+        if (_hasGate && gate.Rank() <= _gate.Rank()) return;
+        _hasGate = true;
+        _gate = gate;
+        _detail = detail;
+        _controllers = controllers;
     }
 
     /// <summary>A controller took the show.</summary>
-    public static void NoteShown(string network)
+    public void NoteShown(string network)
     {
-        if (t_depth > 0) t_shownBy = network;
+        if (IsRecording) _shownBy = network;
     }
 
     /// <summary>The placement asked its controllers to load.</summary>
-    public static void NoteLoadStarted()
+    public void NoteLoadStarted()
     {
-        if (t_depth > 0) t_loadStarted = true;
+        if (IsRecording) _loadStarted = true;
     }
 
     /// <summary>Marks the calls made while it lives as the debugger's own (its buttons).</summary>
-    public static DebuggerCalls FromDebugger()
+    public DebuggerCalls FromDebugger()
     {
-        bool previous = t_fromDebugger;
-        t_fromDebugger = true;
-        return new DebuggerCalls(previous);
+        bool previous = _fromDebugger;
+        _fromDebugger = true;
+        return new DebuggerCalls(this, previous);
     }
 
-    internal static void RestoreFromDebugger(bool previous) => t_fromDebugger = previous;
+    internal void RestoreFromDebugger(bool previous) => _fromDebugger = previous;
 
-    internal static void Leave(int depth) => t_depth = depth - 1;
+    internal void Leave(int depth) => _depth = depth - 1;
 
-    internal static void Commit(in AdDecisionScope scope, bool result)
+    internal void Commit(in AdDecisionScope scope, bool result)
     {
         if (scope.Depth != 1) return;
-        if (Engine.Current is not { } engine) return;
+        var engine = session.Engine;
         var (outcome, gate) = Classify(scope.Operation, result);
         string? detail = gate switch
         {
-            AdGate.Shown => t_shownBy is null ? null : "by " + t_shownBy,
+            AdGate.Shown => _shownBy is null ? null : "by " + _shownBy,
             _ when gate.IsPass() => null,
-            _ => t_hasGate ? t_detail : null,
+            _ => _hasGate ? _detail : null,
         };
-        if (!gate.IsPass() && t_loadStarted && gate is AdGate.NotLoaded or AdGate.Expired or AdGate.NoFill)
+        if (!gate.IsPass() && _loadStarted && gate is AdGate.NotLoaded or AdGate.Expired or AdGate.NoFill)
             detail = detail is null ? "(load started)" : detail + " (load started)";
         var decision = new AdDecision(
             engine.Clock.Now,
             engine.Time.FrameCount,
             scope.Operation,
             scope.Placement,
-            scope.Level ?? NUBOManager.m_levelNum,
+            scope.Level ?? session.m_levelNum,
             outcome,
             gate,
             detail,
-            gate.IsPass() ? null : t_controllers,
-            t_fromDebugger);
-        MediationDiagnostics.For(engine).Decisions.Add(decision);
+            gate.IsPass() ? null : _controllers,
+            _fromDebugger);
+        session.Diagnostics.Decisions.Add(decision);
     }
 
     /// <summary>What a call's result and its noted gate come to, by the kind of call.</summary>
-    private static (AdOutcome, AdGate) Classify(string operation, bool result)
+    private (AdOutcome, AdGate) Classify(string operation, bool result)
     {
-        AdGate refused(AdGate fallback) => t_hasGate ? t_gate : fallback;
+        AdGate refused(AdGate fallback) => _hasGate ? _gate : fallback;
         switch (operation)
         {
             case nameof(NUBOManager.isLoadAdvertment):
@@ -115,7 +116,7 @@ internal static class AdDecisionRecorder
                 if (result) return (AdOutcome.Ready, AdGate.Ready);
                 var gate = refused(AdGate.NotLoaded);
                 // Nothing ready and the load went out: the caller is waiting for a fill.
-                return (t_loadStarted && gate.Rank() <= AdGate.Expired.Rank() ? AdOutcome.Loading : AdOutcome.Refused, gate);
+                return (_loadStarted && gate.Rank() <= AdGate.Expired.Rank() ? AdOutcome.Loading : AdOutcome.Refused, gate);
             case nameof(NUBOManager.loadAdvertment):
                 return result ? (AdOutcome.Loading, AdGate.LoadStarted) : (AdOutcome.Refused, refused(AdGate.NoController));
             case nameof(NUBOManager.closeAdvertment):
@@ -126,16 +127,26 @@ internal static class AdDecisionRecorder
     }
 }
 
-/// <summary>One recorded call in progress; <see cref="End"/> records it, leaving the scope closes it.</summary>
+/// <summary>
+/// One recorded call in progress; <see cref="End"/> records it, leaving the scope closes it. The
+/// default scope records nothing (no engine, or a call off the frame thread).
+/// </summary>
 internal readonly struct AdDecisionScope : IDisposable
 {
-    internal AdDecisionScope(string operation, string? placement, int? level, int depth)
+    private readonly AdDecisionRecorder? _recorder;
+
+    internal AdDecisionScope(AdDecisionRecorder recorder, string operation, string? placement, int? level, int depth)
     {
+        _recorder = recorder;
         Operation = operation;
         Placement = placement;
         Level = level;
         Depth = depth;
     }
+
+    /// <summary>Opens a facade call's scope on the current engine's recorder; one that records nothing without an engine.</summary>
+    public static AdDecisionScope Enter(string operation, string? placement, int? level = null) =>
+        SdkSession.CurrentOrNull is { } session ? session.Decisions.Enter(operation, placement, level) : default;
 
     public string Operation { get; }
 
@@ -149,15 +160,15 @@ internal readonly struct AdDecisionScope : IDisposable
     /// <summary>Records the call's result (the outermost call only) and hands it back.</summary>
     public bool End(bool result)
     {
-        AdDecisionRecorder.Commit(this, result);
+        _recorder?.Commit(this, result);
         return result;
     }
 
-    public void Dispose() => AdDecisionRecorder.Leave(Depth);
+    public void Dispose() => _recorder?.Leave(Depth);
 }
 
 /// <summary>While it lives, recorded calls are marked as made by the debugger.</summary>
-internal readonly struct DebuggerCalls(bool previous) : IDisposable
+internal readonly struct DebuggerCalls(AdDecisionRecorder recorder, bool previous) : IDisposable
 {
-    public void Dispose() => AdDecisionRecorder.RestoreFromDebugger(previous);
+    public void Dispose() => recorder.RestoreFromDebugger(previous);
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Nubo.debug;
 
 /// <summary>What decided a call into the placement facade or the level-end pacing.</summary>
@@ -40,7 +41,7 @@ public enum AdGate
 /// <summary>The texts and ranks of the gates.</summary>
 public static class AdGates
 {
-    private static readonly string[] Texts =
+    private static readonly ImmutableArray<string> Texts =
     [
         "shown", "ready", "load started", "closed", "show failed", "not loaded", "no fill", "expired",
         "no controller", "launch count", "switched off", "no placement", "before init",

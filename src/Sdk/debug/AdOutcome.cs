@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Nubo.debug;
 
 /// <summary>What a recorded call came to, as the game saw it.</summary>
@@ -21,7 +22,7 @@ public enum AdOutcome
 /// <summary>The texts of the outcomes.</summary>
 public static class AdOutcomes
 {
-    private static readonly string[] Texts = ["shown", "no ad", "ready", "not ready", "loading", "refused", "closed"];
+    private static readonly ImmutableArray<string> Texts = ["shown", "no ad", "ready", "not ready", "loading", "refused", "closed"];
 
     public static string Text(this AdOutcome outcome) => Texts[(int)outcome];
 }

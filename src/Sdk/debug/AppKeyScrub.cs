@@ -8,9 +8,10 @@ namespace Nubo.debug;
 /// </summary>
 internal static class AppKeyScrub
 {
-    public static string Text(string text)
+    /// <summary>The text with the key of <paramref name="session"/>'s TopOn registration masked.</summary>
+    public static string Text(SdkSession session, string text)
     {
-        var manager = AdvertManager.m_Instance;
+        var manager = session.m_Instance;
         if (manager is null || !manager.m_vendorList.TryGetValue(AdvertManager.ADSOURCE_TOPON, out string? appId)) return text;
         if (!TopOnAppId.TrySplit(appId, out _, out string? key) || key.Length == 0) return text;
         return text.Contains(key, StringComparison.Ordinal) ? text.Replace(key, AppKeyMask.Mask(key), StringComparison.Ordinal) : text;

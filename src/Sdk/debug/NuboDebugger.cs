@@ -22,13 +22,13 @@ public static class NuboDebugger
 
     public static void Hide()
     {
-        if (Engine.Current is { } engine && MediationDiagnostics.For(engine).Overlay is { } overlay) overlay.Hide();
+        if (MediationDiagnostics.Current?.Overlay is { } overlay) overlay.Hide();
     }
 
     public static void Toggle() => OverlayOf(CurrentEngine).Toggle();
 
     /// <summary>True while the debugger of the running engine is open.</summary>
-    public static bool IsOpen => Engine.Current is { } engine && MediationDiagnostics.For(engine).Overlay is { IsOpen: true };
+    public static bool IsOpen => MediationDiagnostics.Current?.Overlay is { IsOpen: true };
 
     /// <summary>Opens the debugger at a tab.</summary>
     public static void Show(DebuggerTab tab)
@@ -48,6 +48,6 @@ public static class NuboDebugger
         return overlay;
     }
 
-    private static Engine CurrentEngine => Engine.Current
+    private static Engine CurrentEngine => SdkSession.CurrentOrNull?.Engine
         ?? throw new InvalidOperationException("the mediation debugger needs a running engine: make one current (Engine.MakeCurrent) first");
 }

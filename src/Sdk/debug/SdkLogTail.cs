@@ -10,6 +10,10 @@ public sealed class SdkLogTail
 
     private readonly object _gate = new();
     private readonly RingBuffer<SdkLogLine> _lines = new(Capacity);
+    private readonly Func<string, string> _scrub;
+
+    /// <param name="scrub">Masks what must not be shown (the TopOn app key) in a line's text.</param>
+    internal SdkLogTail(Func<string, string> scrub) => _scrub = scrub;
     private readonly List<string> _tags = [];
 
     /// <summary>Lines added so far, dropped ones included; changes whenever a line arrives.</summary>
@@ -23,7 +27,7 @@ public sealed class SdkLogTail
 
     internal void Add(DateTime time, int type, string? tag, string? message)
     {
-        var line = new SdkLogLine(time, type, tag ?? "", AppKeyScrub.Text(message ?? ""));
+        var line = new SdkLogLine(time, type, tag ?? "", _scrub(message ?? ""));
         lock (_gate)
         {
             _lines.Add(line);

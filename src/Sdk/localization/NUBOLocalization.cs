@@ -1,13 +1,12 @@
 using System.Diagnostics.CodeAnalysis;
 using Platform.Device;
-using Platform.FrameLoop;
 
 namespace Nubo;
 
 /// <summary>
 /// Turns a text id into the text of the device's language. The SDK's and the app's string
 /// tables are read into one table at the first lookup, the language column is picked once from
-/// the system language, and a lookup never fails: a missing text falls back to the English
+/// the system language (per engine), and a lookup never fails: a missing text falls back to the English
 /// column, then to the id itself, with a log line.
 /// </summary>
 /// <remarks>
@@ -31,30 +30,39 @@ public static class NUBOLocalization
     /// <summary>The app's texts, read second so they win.</summary>
     internal const string APP_TABLE = "localizations/string";
 
-    private static readonly char[] LineTrim = [' ', '\r', '\n'];
+    private static ReadOnlySpan<char> LineTrim => [' ', '\r', '\n'];
 
-    /// <summary>Id to the entry's whole line split into columns; absent until the first lookup.</summary>
-    internal static Dictionary<string, string[]>? m_stringData;
+    /// <summary>Id to the entry's whole line split into columns; absent until the current engine's first lookup.</summary>
+    internal static Dictionary<string, string[]>? m_stringData
+    {
+        get => SdkSession.CurrentOrNull?.m_stringData;
+        set => SdkSession.Current.m_stringData = value;
+    }
 
-    /// <summary>The column lookups use: 1 until the table is loaded, then fixed for the process.</summary>
-    internal static int m_currentLanguageIndex = STRING_ENGLISH;
+    /// <summary>The column lookups use: 1 until the table is loaded, then fixed for the engine.</summary>
+    internal static int m_currentLanguageIndex
+    {
+        get => SdkSession.CurrentOrNull?.m_currentLanguageIndex ?? STRING_ENGLISH;
+        set => SdkSession.Current.m_currentLanguageIndex = value;
+    }
 
     /// <summary>The text of <paramref name="id"/> in the current language; never absent when the id is not.</summary>
     [return: NotNullIfNotNull(nameof(id))]
     public static string? getString(string? id)
     {
-        if (m_stringData is null) init();
-        if (m_stringData is null)
+        var session = SdkSession.CurrentOrNull;
+        if (session is not null && session.m_stringData is null) init();
+        if (session?.m_stringData is not { } table)
         {
             NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "init fail.");
             return id;
         }
-        if (id is null || !m_stringData.TryGetValue(id, out string[]? itemList))
+        if (id is null || !table.TryGetValue(id, out string[]? itemList))
         {
-            NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "can not find this id " + id);
+            session.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "can not find this id " + id);
             return id;
         }
-        int c = m_currentLanguageIndex;
+        int c = session.m_currentLanguageIndex;
         string message;
         if (c < itemList.Length)
         {
@@ -66,7 +74,7 @@ public static class NUBOLocalization
         {
             message = "can not find this language ";
         }
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, message + id);
+        session.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, message + id);
         return getDefault(id, itemList);
     }
 
@@ -76,11 +84,11 @@ public static class NUBOLocalization
     /// </summary>
     internal static void init()
     {
-        if (Engine.Current is not { } engine) return;
-        m_stringData = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        if (SdkSession.CurrentOrNull is not { } session) return;
+        session.m_stringData = new Dictionary<string, string[]>(StringComparer.Ordinal);
         parseStringData(NUBOUtil.getStringFromAssets(SDK_TABLE));
         parseStringData(NUBOUtil.getStringFromAssets(APP_TABLE));
-        m_currentLanguageIndex = engine.Device.Language is SystemLanguage.Chinese or SystemLanguage.ChineseSimplified or SystemLanguage.ChineseTraditional
+        session.m_currentLanguageIndex = session.Engine.Device.Language is SystemLanguage.Chinese or SystemLanguage.ChineseSimplified or SystemLanguage.ChineseTraditional
             ? STRING_CHINESE
             : STRING_ENGLISH;
     }
@@ -89,13 +97,14 @@ public static class NUBOLocalization
     internal static void parseStringData(string? stringRes)
     {
         if (string.IsNullOrEmpty(stringRes)) return;
-        m_stringData ??= new Dictionary<string, string[]>(StringComparer.Ordinal);
+        var session = SdkSession.Current;
+        var table = session.m_stringData ??= new Dictionary<string, string[]>(StringComparer.Ordinal);
         foreach (string rawLine in stringRes.Split('\n'))
         {
-            string line = rawLine.Trim(LineTrim);
+            string line = rawLine.AsSpan().Trim(LineTrim).ToString();
             if (line.Length == 0 || line[0] == '#') continue;
             string[] columns = line.Split('|');
-            m_stringData[columns[0].Trim()] = columns;
+            table[columns[0].Trim()] = columns;
         }
     }
 
@@ -106,12 +115,5 @@ public static class NUBOLocalization
         if (itemList.Length <= STRING_DEFAULT) return id;
         string text = itemList[STRING_DEFAULT].Trim();
         return text.Length > 0 ? text : id;
-    }
-
-    /// <summary>Back to the state of a fresh process.</summary>
-    internal static void ResetState()
-    {
-        m_stringData = null;
-        m_currentLanguageIndex = STRING_ENGLISH;
     }
 }

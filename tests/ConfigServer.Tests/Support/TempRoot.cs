@@ -1,19 +1,20 @@
 using System.Text;
+using Platform.Testing;
 
 namespace ConfigServer.Tests.Support;
 
 /// <summary>A fresh folder with the served root inside it and room beside it for files the server must never read.</summary>
 internal sealed class TempRoot : IDisposable
 {
+    private readonly TempFolder _folder = new("config-server-test");
+
     public TempRoot()
     {
-        Base = Directory.CreateTempSubdirectory("config-server-test").FullName;
-        Root = System.IO.Path.Combine(Base, "root");
-        Directory.CreateDirectory(Root);
+        Root = _folder.Folder("root");
     }
 
     /// <summary>Holds <see cref="Root"/>; files written here are outside what is served.</summary>
-    public string Base { get; }
+    public string Base => _folder.Path;
 
     public string Root { get; }
 
@@ -37,15 +38,5 @@ internal sealed class TempRoot : IDisposable
         return path;
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Base, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A server still closing its files; the temp folder is cleaned some other day.
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 }

@@ -4,43 +4,44 @@ using BallGame.game;
 using OutsideWorld;
 using Platform.FrameLoop;
 using Platform.Input;
-using Platform.Logging;
 using Platform.Scenes;
+using Platform.Testing;
 
 namespace Game.Tests.Support;
 
 /// <summary>
-/// The real game, headless, on a fresh data folder: load a scene, feed pointer gestures and
+/// The real game, headless, on a fresh data folder (or a given one): the kit's launch of the
+/// game, playing the tests' own scenes (<see cref="GameScenes.Fixture"/>), or the shipped ones
+/// for the tests about those (<see cref="Shipped"/>); load a scene, feed pointer gestures and
 /// keys, step frames, look at what a player would see.
 /// </summary>
 internal sealed class GameFixture : IDisposable
 {
-    private readonly EngineBundle _bundle;
-    private readonly PointerScript _input = new();
+    private readonly HeadlessGame _game;
 
+    /// <summary>The game on the tests' own scenes, at <paramref name="scene"/>.</summary>
     public GameFixture(string scene, string? dataDir = null, int seed = 7, string lang = "en")
+        : this(GameScenes.FixtureGame, scene, dataDir, seed, lang)
     {
-        // A fixture is a fresh process as far as the SDK's static state goes.
-        Nubo.SdkState.Reset();
-        DataDir = dataDir ?? Directory.CreateTempSubdirectory("game-test").FullName;
-        _ownsDataDir = dataDir is null;
-        Log = new MemoryLog();
-        _bundle = EngineFactory.Create(GameAssets.Definition(), new LaunchOptions { DataDir = DataDir, Seed = seed, Lang = lang }, headless: true, new DesktopWorld(), Log);
-        Engine = _bundle.Engine.MakeCurrent();
-        Engine.InputSource = _input;
-        Host = new HeadlessHost(Engine, _bundle.SimulatedClock);
-        if (!Engine.Scenes.LoadSceneNow(scene)) throw new InvalidOperationException(string.Join("\n", Log.Lines.Select(l => l.Line)));
     }
 
-    private readonly bool _ownsDataDir;
+    private GameFixture(GameDefinition game, string scene, string? dataDir, int seed, string lang)
+    {
+        _game = HeadlessGame.Launch(game, new LaunchOptions { DataDir = dataDir, Seed = seed, Lang = lang }, new DesktopWorld());
+        _game.LoadScene(scene);
+    }
 
-    public string DataDir { get; }
+    /// <summary>The game as shipped, at <paramref name="scene"/>: for the tests about the shipped scenes only.</summary>
+    public static GameFixture Shipped(string scene, string? dataDir = null, int seed = 7, string lang = "en") =>
+        new(GameAssets.Definition(), scene, dataDir, seed, lang);
 
-    public Engine Engine { get; }
+    public string DataDir => _game.DataFolder!;
 
-    public MemoryLog Log { get; }
+    public Engine Engine => _game.Engine;
 
-    public HeadlessHost Host { get; }
+    public GameLog Log => _game.Log;
+
+    public HeadlessHost Host => _game.Host;
 
     public Scene Scene => Engine.Scenes.ActiveScene!;
 
@@ -58,41 +59,22 @@ internal sealed class GameFixture : IDisposable
 
     public int Enemies => Scene.CountWithTag("Enemy");
 
-    public void Step(int frames = 1) => Host.Run(frames);
+    public void Step(int frames = 1) => _game.Step(frames);
 
-    public void StepSeconds(double seconds) => Host.RunSeconds(seconds);
+    public void StepSeconds(double seconds) => _game.StepSeconds(seconds);
 
-    public bool StepUntil(Func<bool> condition, double maxSeconds = 20) => Host.RunUntil(condition, (long)(maxSeconds * 60));
+    public bool StepUntil(Func<bool> condition, double maxSeconds = 20) => _game.TryStepUntil(condition, maxSeconds);
 
     /// <summary>Screen pixels from fractions of the screen.</summary>
-    public Vector2 At(float fx, float fy) => new(fx * Engine.ScreenWidth, fy * Engine.ScreenHeight);
+    public Vector2 At(float fx, float fy) => _game.At(fx, fy);
 
     /// <summary>Press and release at one point (a tap: no drag).</summary>
-    public void Tap(Vector2 p)
-    {
-        _input.Enqueue(s => s.PressPointer(p));
-        _input.Enqueue(s => s.ReleasePointer(p));
-        Step(2);
-    }
+    public void Tap(Vector2 p) => _game.Tap(p);
 
     /// <summary>Press at <paramref name="from"/>, move to <paramref name="to"/> over a few frames, release there.</summary>
-    public void Drag(Vector2 from, Vector2 to, int frames = 8)
-    {
-        _input.Enqueue(s => s.PressPointer(from));
-        for (int i = 1; i <= frames; i++)
-        {
-            var p = Vector2.Lerp(from, to, i / (float)frames);
-            _input.Enqueue(s => s.SetPointer(p));
-        }
-        _input.Enqueue(s => s.ReleasePointer(to));
-        Step(frames + 2);
-    }
+    public void Drag(Vector2 from, Vector2 to, int frames = 8) => _game.Drag(from, to, frames);
 
-    public void PressKey(Key key)
-    {
-        _input.Enqueue(s => s.PressKey(key));
-        Step(1);
-    }
+    public void PressKey(Key key) => _game.PressKey(key);
 
     /// <summary>Taps the start panel.</summary>
     public void StartLevel() => Tap(At(0.5f, 0.5f));
@@ -111,21 +93,5 @@ internal sealed class GameFixture : IDisposable
     /// <summary>Names of the analytics events the native host received, in order.</summary>
     public List<string> EventNames() => ((OutsideWorld.NativeHost.DesktopNativeHost)Engine.NativeHost).Events.Select(e => e.Name ?? "").ToList();
 
-    public void Dispose()
-    {
-        _bundle.Dispose();
-        if (_ownsDataDir) try { Directory.Delete(DataDir, true); } catch (IOException) { }
-    }
-
-    private sealed class PointerScript : IInputSource
-    {
-        private readonly Queue<Action<InputState>> _frames = new();
-
-        public void Enqueue(Action<InputState> a) => _frames.Enqueue(a);
-
-        public void Poll(InputState state, long frame)
-        {
-            if (_frames.TryDequeue(out var a)) a(state);
-        }
-    }
+    public void Dispose() => _game.Dispose();
 }

@@ -72,7 +72,7 @@ public class AdOverlayTests
     public void WhileAFullScreenAdIsUp_TheGameGetsNoPointer()
     {
         using var bed = WithPlayer();
-        var counter = bed.Test.Add(bed.Test.Active, "counter", new PressCounter());
+        var counter = bed.Test.Add(bed.Test.Scene, "counter", new PressCounter());
         ShownInterstitial(bed);
         var ad = bed.Single<InterstitialOverlay>();
         Assert.True(ad.OwnsPointer);
@@ -99,7 +99,7 @@ public class AdOverlayTests
     public void ADragUnderAnAdThatComesUp_EndsOnce_AndTheAdStillGetsItsOwnClicks()
     {
         using var bed = WithPlayer();
-        var counter = bed.Test.Add(bed.Test.Active, "counter", new EdgeCounter());
+        var counter = bed.Test.Add(bed.Test.Scene, "counter", new EdgeCounter());
         var button = new HeldButton { Held = true, At = new Vector2(100, 100) };
         bed.Engine.InputSource = button;
         var ad = bed.Ads.Admob.CreateInterstitial("inter-unit").Record(bed.Journal);
@@ -178,7 +178,7 @@ public class AdOverlayTests
     public void ABannerClick_IsTheBannersClick_WhileTheGameStillGetsThePointer()
     {
         using var bed = WithPlayer();
-        var counter = bed.Test.Add(bed.Test.Active, "counter", new PressCounter());
+        var counter = bed.Test.Add(bed.Test.Scene, "counter", new PressCounter());
         bed.Ads.Admob.CreateBannerView("banner-unit", AdmobBannerSize.Standard, AdmobBannerPosition.Bottom).Record(bed.Journal).Load(new());
         bed.StepUntil("loaded");
         var banner = bed.Single<BannerOverlay>();

@@ -1,16 +1,10 @@
 using OutsideWorld.Ads;
 using OutsideWorld.Ads.Settings;
 using OutsideWorld.Tests.Ads.Support;
-using OutsideWorld.Tests.Support;
 using Platform.Ads;
-using Platform.Assets;
-using Platform.Device;
-using Platform.FrameLoop;
 using Platform.Json;
 using Platform.Logging;
-using Platform.Os;
-using Platform.Randomness;
-using Platform.Storage;
+using Platform.Testing;
 
 namespace OutsideWorld.Tests.Ads;
 
@@ -70,75 +64,42 @@ public class AdSimSettingsTests
     [Fact]
     public void ABrokenFileInTheDataFolder_CostsOneErrorLine_AndTheNetworksRunOnDefaults()
     {
-        string folder = Directory.CreateTempSubdirectory("adsim").FullName;
-        try
-        {
-            File.WriteAllText(Path.Combine(folder, AdSimSettingsFile.FileName), """{ "Admob": { "fillRate": "lots" } }""");
-            var log = new MemoryLog();
+        using var folder = new TempFolder("adsim-");
+        folder.Write(AdSimSettingsFile.FileName, """{ "Admob": { "fillRate": "lots" } }""");
+        var log = new MemoryLog();
 
-            var settings = AdSimSettingsFile.Load(folder, log);
+        var settings = AdSimSettingsFile.Load(folder.Path, log);
 
-            Assert.Equivalent(AdSimSettings.Defaults, settings, strict: true);
-            var line = Assert.Single(log.Lines);
-            Assert.Equal(LogSeverity.Error, line.Severity);
-            Assert.Contains("adsim.json", line.Line);
-            Assert.Contains("Admob.fillRate: expected a number, found \"lots\"", line.Line);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        Assert.Equivalent(AdSimSettings.Defaults, settings, strict: true);
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(LogSeverity.Error, line.Severity);
+        Assert.Contains("adsim.json", line.Line);
+        Assert.Contains("Admob.fillRate: expected a number, found \"lots\"", line.Line);
     }
 
     [Fact]
     public void NoFileOrNoDataFolder_GivesTheDefaultsSilently()
     {
-        string folder = Directory.CreateTempSubdirectory("adsim").FullName;
-        try
-        {
-            var log = new MemoryLog();
-            Assert.Equivalent(AdSimSettings.Defaults, AdSimSettingsFile.Load(folder, log), strict: true);
-            Assert.Equivalent(AdSimSettings.Defaults, AdSimSettingsFile.Load(null, log), strict: true);
-            Assert.Empty(log.Lines);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        using var folder = new TempFolder("adsim-");
+        var log = new MemoryLog();
+        Assert.Equivalent(AdSimSettings.Defaults, AdSimSettingsFile.Load(folder.Path, log), strict: true);
+        Assert.Equivalent(AdSimSettings.Defaults, AdSimSettingsFile.Load(null, log), strict: true);
+        Assert.Empty(log.Lines);
     }
 
     [Fact]
     public void TheEnginesNetworks_ReadTheDataFoldersFile_OnFirstUse()
     {
-        string folder = Directory.CreateTempSubdirectory("adsim").FullName;
-        try
-        {
-            File.WriteAllText(Path.Combine(folder, AdSimSettingsFile.FileName), """{ "seed": 5, "Admob": { "fillRate": 0, "loadSeconds": 0, "failureMessages": ["from the file"] } }""");
-            using var t = new TestEngine();
-            using var engine = new Engine(new EngineServices
-            {
-                Log = t.Log,
-                Preferences = PreferenceStore.InMemory(t.Log),
-                Clock = t.Clock,
-                Random = new SeededRandom(1),
-                StreamingAssets = new StreamingAssets(Path.GetTempPath()),
-                Resources = new TextResources(),
-                Device = new DeviceIdentity(null, new AppIdentity("com.example.test", "0.1"), SystemLanguage.English),
-                Urls = new RecordingUrlOpener(),
-                DataFolder = folder,
-                World = new DesktopWorld(),
-            });
-            var journal = new Journal(engine);
-            engine.Ads.Admob.CreateInterstitial("i").Record(journal).Load(new());
-            engine.RunFrame(1 / 60f);
+        using var folder = new TempFolder("adsim-");
+        folder.Write(AdSimSettingsFile.FileName, """{ "seed": 5, "Admob": { "fillRate": 0, "loadSeconds": 0, "failureMessages": ["from the file"] } }""");
+        using var t = new HeadlessGame(new HeadlessGameOptions { DataFolder = folder.Path, World = new DesktopWorld() });
+        var engine = t.Engine;
+        var journal = new Journal(engine);
+        engine.Ads.Admob.CreateInterstitial("i").Record(journal).Load(new());
+        t.Step();
 
-            Assert.Equal(["failed:from the file"], journal.Texts);
-            Assert.Equal(5, ((SimulatedAdNetworks)engine.Ads).Settings.Seed);
-            Assert.Same(engine.Ads, engine.Ads);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        Assert.Equal(["failed:from the file"], journal.Texts);
+        Assert.Equal(5, ((SimulatedAdNetworks)engine.Ads).Settings.Seed);
+        Assert.Same(engine.Ads, engine.Ads);
     }
 }

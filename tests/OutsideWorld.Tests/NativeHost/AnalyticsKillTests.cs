@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Platform.Testing;
 
 namespace OutsideWorld.Tests.NativeHost;
 
@@ -83,28 +84,21 @@ public partial class AnalyticsKillTests
 
     private static void RunAndKill(string dataFolder, int round, TimeSpan after)
     {
-        string child = Path.Combine(AppContext.BaseDirectory, "stress-child", "Platform.StressChild.dll");
-        Assert.True(File.Exists(child), $"stress child not built at {child}");
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(child);
-        info.ArgumentList.Add("analytics");
-        info.ArgumentList.Add(dataFolder);
-        info.ArgumentList.Add(round.ToString(CultureInfo.InvariantCulture));
-        using var process = Process.Start(info)!;
+        using var process = StressChild.Start("analytics", dataFolder, round.ToString(CultureInfo.InvariantCulture));
         var errors = new StringBuilder();
         process.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
+        // The child's error stream is read on another thread: its text is taken under the same lock.
+        string Errors()
+        {
+            lock (errors) return errors.ToString();
+        }
         process.BeginErrorReadLine();
         try
         {
             var started = process.StandardOutput.ReadLineAsync();
-            Assert.True(started.Wait(TimeSpan.FromSeconds(30)) && started.Result == "started", $"child did not start: {errors}");
+            Assert.True(started.Wait(TimeSpan.FromSeconds(30)) && started.Result == "started", "child did not start: " + Errors());
             Thread.Sleep(after);
-            Assert.False(process.HasExited, $"child ended by itself: {errors}");
+            Assert.False(process.HasExited, "child ended by itself: " + Errors());
         }
         finally
         {

@@ -1,7 +1,7 @@
 using OutsideWorld.NativeHost;
-using OutsideWorld.Tests.Support;
 using Platform.Logging;
 using Platform.Native;
+using Platform.Testing;
 
 namespace OutsideWorld.Tests.NativeHost;
 

@@ -1,60 +1,45 @@
 using OutsideWorld.NativeHost;
-using Platform.Assets;
-using Platform.Device;
 using Platform.FrameLoop;
-using Platform.Logging;
 using Platform.Native;
 using Platform.Os;
-using Platform.Randomness;
-using Platform.Storage;
+using Platform.Testing;
 using Platform.Timing;
 
 namespace OutsideWorld.Tests.NativeHost;
 
-/// <summary>An engine whose native host is the desktop one, with a data folder of its own (or none).</summary>
+/// <summary>The kit's headless game with the desktop native host, a data folder of its own (or none), and the host's files at hand.</summary>
 internal sealed class HostTestEngine : IDisposable
 {
     public static readonly DateTime Start = new(2026, 3, 14, 9, 26, 53, DateTimeKind.Local);
 
+    private readonly HeadlessGame _game;
+
     public HostTestEngine(bool withDataFolder = true, IUrlOpener? urls = null)
     {
-        if (withDataFolder)
-        {
-            DataFolder = Path.Combine(Path.GetTempPath(), "host-tests-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(DataFolder);
-        }
         Urls = urls ?? new RecordingUrlOpener();
-        Clock = new SimulatedClock(Start);
-        Engine = new Engine(new EngineServices
+        _game = new HeadlessGame(new HeadlessGameOptions
         {
-            Log = Log,
-            Preferences = PreferenceStore.InMemory(Log),
-            Clock = Clock,
-            Random = new SeededRandom(1),
-            StreamingAssets = new StreamingAssets(Path.GetTempPath()),
-            Resources = new TextResources(),
-            Device = new DeviceIdentity(null, new AppIdentity("com.example.test", "0.1"), SystemLanguage.English),
+            Start = Start,
+            WithDataFolder = withDataFolder,
             Urls = Urls,
-            World = new DesktopWorld(),
-            DataFolder = DataFolder,
             Clipboard = Clipboard,
-        }, new EngineOptions { RethrowBehaviourErrors = true });
-        Frames = new HeadlessHost(Engine, Clock);
+            World = new DesktopWorld(),
+        });
     }
 
-    public MemoryLog Log { get; } = new();
+    public GameLog Log => _game.Log;
 
     public MemoryClipboard Clipboard { get; } = new();
 
-    public SimulatedClock Clock { get; }
+    public SimulatedClock Clock => _game.FrameClock!;
 
     public IUrlOpener Urls { get; }
 
-    public string? DataFolder { get; }
+    public string? DataFolder => _game.DataFolder;
 
-    public Engine Engine { get; }
+    public Engine Engine => _game.Engine;
 
-    public HeadlessHost Frames { get; }
+    public HeadlessHost Frames => _game.Host;
 
     public DesktopNativeHost Host => (DesktopNativeHost)Engine.NativeHost;
 
@@ -63,11 +48,7 @@ internal sealed class HostTestEngine : IDisposable
 
     public string AnalyticsFile => Host.AnalyticsFilePath ?? throw new InvalidOperationException("no data folder");
 
-    public IReadOnlyList<string> Errors => Log.Lines.Where(l => l.Severity == LogSeverity.Error).Select(l => l.Line).ToArray();
+    public IReadOnlyList<string> Errors => _game.Errors;
 
-    public void Dispose()
-    {
-        Engine.Dispose();
-        if (DataFolder is not null && Directory.Exists(DataFolder)) Directory.Delete(DataFolder, recursive: true);
-    }
+    public void Dispose() => _game.Dispose();
 }

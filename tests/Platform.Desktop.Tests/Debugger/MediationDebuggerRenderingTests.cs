@@ -2,6 +2,7 @@ using Nubo;
 using Nubo.debug;
 using Platform.Desktop.Capture;
 using Platform.Desktop.Tests.Support;
+using Platform.Testing;
 using static Platform.Desktop.Tests.Support.Pixels;
 using XnaColor = Microsoft.Xna.Framework.Color;
 
@@ -12,7 +13,9 @@ namespace Platform.Desktop.Tests.Debugger;
 [Collection(RenderedCollection.Name)]
 public sealed class MediationDebuggerRenderingTests : IDisposable
 {
-    private readonly string _streaming = Directory.CreateTempSubdirectory("debugger-render").FullName;
+    private readonly TempFolder _temp = new("debugger-render-");
+
+    private string Streaming => _temp.Path;
 
     private const string Scene = """
         { "camera": { "position": [0, 0, -10], "lookAt": [0, 0, 0], "background": [0.3, 0.6, 0.4] }, "objects": [] }
@@ -30,14 +33,14 @@ public sealed class MediationDebuggerRenderingTests : IDisposable
 
     public MediationDebuggerRenderingTests()
     {
-        File.WriteAllText(Path.Combine(_streaming, "adcfg.json"), AdConfig);
-        File.WriteAllText(Path.Combine(_streaming, "gbcfg.json"), """{"channel":"desktop","advertparam_levelend_it_lowerlevel":"2"}""");
+        File.WriteAllText(Path.Combine(Streaming, "adcfg.json"), AdConfig);
+        File.WriteAllText(Path.Combine(Streaming, "gbcfg.json"), """{"channel":"desktop","advertparam_levelend_it_lowerlevel":"2"}""");
     }
 
     [Fact]
     public void It_is_a_dark_card_over_the_dimmed_game_with_coloured_states_and_nothing_drawn_past_its_edges()
     {
-        using var game = new RenderedGame(540, 960, _streaming);
+        using var game = new RenderedGame(540, 960, Streaming);
         game.Engine.MakeCurrent();
         game.Load(Scene);
         NUBOManager.init();
@@ -78,15 +81,5 @@ public sealed class MediationDebuggerRenderingTests : IDisposable
         return n;
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_streaming, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temporary folder is harmless.
-        }
-    }
+    public void Dispose() => _temp.Dispose();
 }

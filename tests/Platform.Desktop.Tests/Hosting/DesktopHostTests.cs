@@ -6,6 +6,7 @@ using Platform.Logging;
 using Platform.SceneFiles;
 using SixLabors.ImageSharp;
 using SixLabors.ImageSharp.PixelFormats;
+using Platform.Testing;
 
 namespace Platform.Desktop.Tests.Hosting;
 
@@ -14,13 +15,15 @@ namespace Platform.Desktop.Tests.Hosting;
 public sealed class DesktopHostTests : IDisposable
 {
     private static readonly DesktopApp App = new("Host test", "run it with --offscreen");
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "desktop-host-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new("desktop-host-");
     private readonly MemoryLog _log = new();
+
+    private string Folder => _temp.Path;
 
     public DesktopHostTests()
     {
-        var scenes = Directory.CreateDirectory(Path.Combine(_folder, "scenes")).FullName;
-        Directory.CreateDirectory(Path.Combine(_folder, "streaming"));
+        var scenes = Directory.CreateDirectory(Path.Combine(Folder, "scenes")).FullName;
+        Directory.CreateDirectory(Path.Combine(Folder, "streaming"));
         File.WriteAllText(Path.Combine(scenes, "build-order.txt"), "Start\n");
         File.WriteAllText(Path.Combine(scenes, "Start.json"), """
             {
@@ -35,16 +38,16 @@ public sealed class DesktopHostTests : IDisposable
     {
         var bundle = EngineFactory.Create(new GameDefinition
         {
-            ScenesFolder = Path.Combine(_folder, "scenes"),
-            StreamingAssetsFolder = Path.Combine(_folder, "streaming"),
+            ScenesFolder = Path.Combine(Folder, "scenes"),
+            StreamingAssetsFolder = Path.Combine(Folder, "streaming"),
             Behaviours = new BehaviourTypes(),
             DataFolderName = "desktop-host-test",
-        }, options with { DataDir = Path.Combine(_folder, "data") }, headless: false, new DesktopWorld(), log: _log);
+        }, options with { DataDir = Path.Combine(Folder, "data") }, headless: false, new DesktopWorld(), log: _log);
         Assert.True(bundle.Engine.Scenes.LoadSceneNow("Start"), string.Join("\n", _log.Lines.Select(l => l.Line)));
         return bundle;
     }
 
-    private string PathOf(string file) => Path.Combine(_folder, file);
+    private string PathOf(string file) => Path.Combine(Folder, file);
 
     [Fact]
     public void An_offscreen_run_stops_after_its_frames_and_saves_the_frames_asked_for()
@@ -241,17 +244,7 @@ public sealed class DesktopHostTests : IDisposable
         Assert.Equal(0, bundle.Engine.Time.FrameCount);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temporary folder is harmless.
-        }
-    }
+    public void Dispose() => _temp.Dispose();
 }
 
 /// <summary>Sets the camera's background from the frame number, so every frame looks different.</summary>

@@ -1,8 +1,9 @@
+using OutsideWorld;
 using Platform.Desktop.Capture;
 using Platform.Desktop.Windowing;
 using Platform.FrameLoop;
 using Platform.Logging;
-using Platform.SceneFiles;
+using Platform.Testing;
 using Platform.Scenes;
 
 namespace Platform.Desktop.Tests.Support;
@@ -13,12 +14,21 @@ namespace Platform.Desktop.Tests.Support;
 /// </summary>
 internal sealed class RenderedGame : IDisposable
 {
-    private readonly SceneFileLoader _loader = new(Path.GetTempPath(), new BehaviourTypes());
+    // The engine is the kit's; the window runs its frames instead of the headless host.
+    private readonly HeadlessGame _headless;
 
     public RenderedGame(int width = 360, int height = 640, string? streamingFolder = null, IOutsideWorld? world = null)
     {
         NativeEnvironment.Set("SDL_VIDEODRIVER", "offscreen");
-        Engine = TestServices.Engine(Log, width, height, streamingFolder, world);
+        _headless = new HeadlessGame(new HeadlessGameOptions
+        {
+            Seed = 7,
+            StreamingFolder = streamingFolder,
+            World = world ?? new DesktopWorld(),
+            Engine = new EngineOptions { RethrowBehaviourErrors = true, ScreenWidth = width, ScreenHeight = height },
+            MakeCurrent = false,
+        });
+        Engine = _headless.Engine;
         Game = new DesktopGame(Engine, new WindowSettings
         {
             Title = "test",
@@ -29,7 +39,7 @@ internal sealed class RenderedGame : IDisposable
         }, Log);
     }
 
-    public MemoryLog Log { get; } = new();
+    public GameLog Log => _headless.Log;
 
     public Engine Engine { get; }
 
@@ -38,7 +48,7 @@ internal sealed class RenderedGame : IDisposable
     /// <summary>Makes the scene of this JSON text the active one.</summary>
     public Scene Load(string json)
     {
-        var scene = _loader.Parse("test", json);
+        var scene = _headless.ParseJson("test", json);
         Engine.Scenes.Activate(scene);
         return scene;
     }
@@ -53,6 +63,6 @@ internal sealed class RenderedGame : IDisposable
     public void Dispose()
     {
         Game.Dispose();
-        Engine.Dispose();
+        _headless.Dispose();
     }
 }

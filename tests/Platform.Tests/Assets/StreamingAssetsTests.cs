@@ -1,6 +1,7 @@
 using System.Text;
 using Platform.Assets;
 using Platform.Tests.TestSupport;
+using Platform.Testing;
 
 namespace Platform.Tests.Assets;
 

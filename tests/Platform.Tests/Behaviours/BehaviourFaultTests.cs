@@ -2,7 +2,9 @@ using System.Numerics;
 using Platform.Behaviours;
 using Platform.Input;
 using Platform.Logging;
-using Platform.Tests.Support;
+using Platform.SceneFiles;
+using Platform.FrameLoop;
+using Platform.Testing;
 
 namespace Platform.Tests.Behaviours;
 
@@ -53,7 +55,7 @@ public class BehaviourFaultTests
     [InlineData("Pressed")]
     public void AFault_IsLoggedUnderTheMethodThatThrew(string method)
     {
-        using var t = new TestEngine(rethrowErrors: false);
+        using var t = new HeadlessGame(new HeadlessGameOptions { Behaviours = new BehaviourTypes().Register(typeof(Faulty).Assembly), Engine = new EngineOptions { RethrowBehaviourErrors = false } });
         t.Engine.InputSource = new Tap();
         t.LoadJson("faulty", $$"""
             { "objects": [ { "name": "Button", "ui": { "kind": "button", "anchor": [0.5, 0.5], "size": [1080, 1920], "onClick": ["Faulty.Pressed"] },

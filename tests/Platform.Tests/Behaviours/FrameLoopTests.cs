@@ -3,6 +3,7 @@ using Platform.Behaviours;
 using Platform.Scenes;
 using Platform.Tasks;
 using Platform.Tests.Support;
+using Platform.Testing;
 
 namespace Platform.Tests.Behaviours;
 
@@ -28,7 +29,7 @@ public class FrameLoopTests
     [Fact]
     public void Frame_RunsWakeStartStepFrameScheduledTasksLate_InThatOrder()
     {
-        using var t = new TestEngine();
+        using var t = TestGame.New();
         var scene = t.EmptyScene();
         var journal = new List<string>();
         t.Add(scene, "a", new Scheduling { Journal = journal });
@@ -45,7 +46,7 @@ public class FrameLoopTests
     [Fact]
     public void PhysicsSteps_FollowFrameTime_AtMostFivePerFrame()
     {
-        using var t = new TestEngine();
+        using var t = TestGame.New();
         var scene = t.EmptyScene();
         var journal = new List<string>();
         t.Add(scene, "a", new Recorder { Journal = journal });
@@ -71,7 +72,7 @@ public class FrameLoopTests
     [InlineData(0f, 2)]
     public void RunAfter_RunsInTheFirstFrameAtOrPastTheDelay(float seconds, long expectedFrame)
     {
-        using var t = new TestEngine();
+        using var t = TestGame.New();
         var scene = t.EmptyScene();
         var d = t.Add(scene, "d", new Delayed());
         t.Step(1);
@@ -114,7 +115,7 @@ public class FrameLoopTests
     [Fact]
     public void FrameTasks_WaitForSecondsConditionsAndOtherTasks()
     {
-        using var t = new TestEngine();
+        using var t = TestGame.New();
         var scene = t.EmptyScene();
         var w = t.Add(scene, "w", new Waiter());
         t.Step(1);
@@ -137,7 +138,7 @@ public class FrameLoopTests
     [Fact]
     public void StopAllTasks_EndsTasksButNotScheduledCalls()
     {
-        using var t = new TestEngine();
+        using var t = TestGame.New();
         var scene = t.EmptyScene();
         var w = t.Add(scene, "w", new Waiter());
         var d = t.Add(scene, "d", new Delayed());
@@ -156,7 +157,7 @@ public class FrameLoopTests
     [Fact]
     public void DestroyedBehaviour_LosesItsTasksAndScheduledCalls()
     {
-        using var t = new TestEngine();
+        using var t = TestGame.New();
         var scene = t.EmptyScene();
         var w = t.Add(scene, "w", new Waiter());
         var d = t.Add(scene, "d", new Delayed());
@@ -174,7 +175,7 @@ public class FrameLoopTests
     [Fact]
     public void Destroy_TakesEffectAtTheEndOfTheFrame_WithChildren()
     {
-        using var t = new TestEngine();
+        using var t = TestGame.New();
         var scene = t.EmptyScene();
         var journal = new List<string>();
         var parent = new SceneObject("parent") { Tag = "Enemy" };
@@ -197,7 +198,7 @@ public class FrameLoopTests
     [Fact]
     public void FindByTag_SeesOnlyActiveObjects()
     {
-        using var t = new TestEngine();
+        using var t = TestGame.New();
         var scene = t.EmptyScene();
         var a = scene.Add(new SceneObject("a") { Tag = "Ring" });
         var holder = scene.Add(new SceneObject("holder"));
@@ -218,7 +219,7 @@ public class FrameLoopTests
     [Fact]
     public void CountByTag_FollowsEveryChangeBetweenTwoCalls()
     {
-        using var t = new TestEngine();
+        using var t = TestGame.New();
         var scene = t.EmptyScene();
         var hidden = scene.Add(new SceneObject("hidden"));
         hidden.SetActive(false);
@@ -250,7 +251,7 @@ public class FrameLoopTests
     [Fact]
     public void BehavioursOfHiddenObjects_WakeAndStartWhenShown()
     {
-        using var t = new TestEngine();
+        using var t = TestGame.New();
         var scene = t.EmptyScene();
         var journal = new List<string>();
         var obj = new SceneObject("panel");
@@ -298,7 +299,7 @@ public class FrameLoopTests
     [Fact]
     public void Behaviours_GetTheRepeatedCallsTheirTypesOrBasesOverride_InJoinOrder()
     {
-        using var t = new TestEngine();
+        using var t = TestGame.New();
         var scene = t.EmptyScene();
         var journal = new List<string>();
         t.Add(scene, "a", new LateOnly { Journal = journal, Label = "a" });

@@ -1,6 +1,7 @@
 using Platform.Device;
 using Platform.Logging;
 using Platform.Tests.TestSupport;
+using Platform.Testing;
 
 namespace Platform.Tests.Device;
 

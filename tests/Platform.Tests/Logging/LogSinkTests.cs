@@ -1,5 +1,6 @@
 using Platform.Logging;
 using Platform.Tests.TestSupport;
+using Platform.Testing;
 
 namespace Platform.Tests.Logging;
 

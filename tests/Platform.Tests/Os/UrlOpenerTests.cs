@@ -1,6 +1,7 @@
 using Platform.Logging;
 using Platform.Os;
 using Platform.Tests.TestSupport;
+using Platform.Testing;
 
 namespace Platform.Tests.Os;
 

@@ -7,6 +7,7 @@ using Platform.SceneFiles;
 using Platform.Scenes;
 using Platform.Tests.Support;
 using Platform.UI;
+using Platform.Testing;
 
 namespace Platform.Tests.SceneFiles;
 
@@ -63,7 +64,7 @@ public class SceneFileTests
     [Fact]
     public void AValidFile_BuildsTheTree_AndBindsEveryKindOfSetting()
     {
-        using var t = new TestEngine();
+        using var t = TestGame.New();
         var scene = t.LoadJson("level", Valid);
         var ball = scene.Find("Ball")!;
         var probe = ball.GetBehaviour<Probe>()!;
@@ -96,7 +97,7 @@ public class SceneFileTests
     [Fact]
     public void SharedMaterialsAreShared_OwnMaterialsAreCopies()
     {
-        using var t = new TestEngine();
+        using var t = TestGame.New();
         var scene = t.LoadJson("level", Valid);
         var arrow = scene.Find("Arrow")!.Renderer!;
         scene.Materials["ring"].Color = new Color(0, 0, 1);
@@ -111,7 +112,7 @@ public class SceneFileTests
     [Fact]
     public void Templates_SpawnFreshObjects_ThatRemoveThemselvesWhenTheirBurstEnds()
     {
-        using var t = new TestEngine();
+        using var t = TestGame.New();
         var scene = t.LoadJson("level", Valid);
         var a = scene.Spawn(scene.Templates["Burst"], new Vector3(1, 0, 2), Quaternion.Identity);
         var b = scene.Spawn(scene.Templates["Burst"], Vector3.Zero, Quaternion.Identity);
@@ -130,7 +131,7 @@ public class SceneFileTests
     [InlineData("""{ "name": "Fx", "tag": "Spark", "active": false, "position": [1, 2, 3], "scale": 2, "particles": { "count": 5, "gravity": -2 }, "mesh": "cube", "behaviours": [{ "type": "Probe", "count": 3 }] }""")]
     public void Templates_SpawnCopiesThatKeepEverythingTheirJsonSays_AndShareNothingThatChanges(string template)
     {
-        using var t = new TestEngine();
+        using var t = TestGame.New();
         var scene = t.LoadJson("level", $$"""{ "templates": { "Fx": {{template}} } }""");
         var a = scene.Spawn(scene.Templates["Fx"], new Vector3(4, 0, 0), Quaternion.Identity);
         var b = scene.Spawn(scene.Templates["Fx"], new Vector3(5, 0, 0), Quaternion.Identity);
@@ -184,12 +185,12 @@ public class SceneFileTests
     [MemberData(nameof(Broken))]
     public void ABrokenFile_FailsWithTheFileAndEntryNamed_AndTheRunningSceneStays(string json, string expected)
     {
-        using var t = new TestEngine();
+        using var t = TestGame.New();
         var running = t.LoadJson("ok", """{ "objects": [ { "name": "Keep", "tag": "Marker" } ] }""");
-        t.Scenes.Add("bad", json);
+        t.AddJson("bad", json);
 
         Assert.False(t.Engine.Scenes.LoadSceneNow("bad"));
-        Assert.Same(running, t.Active);
+        Assert.Same(running, t.Scene);
         Assert.NotNull(running.FindWithTag("Marker"));
         var line = Assert.Single(t.Log.Lines, l => l.Line.StartsWith("Scene load failed", StringComparison.Ordinal)).Line;
         Assert.Contains(expected, line);
@@ -224,30 +225,24 @@ public class SceneFileTests
     [Fact]
     public void Prefabs_AreMergedWithTheirOverrides()
     {
-        var folder = Directory.CreateTempSubdirectory("scenes").FullName;
-        try
-        {
-            Directory.CreateDirectory(Path.Combine(folder, "prefabs"));
-            File.WriteAllText(Path.Combine(folder, "prefabs", "Thing.json"), """
-                { "name": "Thing", "tag": "Enemy", "position": [1, 0, 1], "behaviours": [ { "type": "Probe", "speed": 1, "count": 2 } ],
-                  "children": [ { "name": "Glow" } ] }
-                """);
-            File.WriteAllText(Path.Combine(folder, "level.json"), """
-                { "objects": [ { "prefab": "Thing", "name": "Thing2", "position": [5, 0, 5], "fields": { "Probe": { "speed": 9 } },
-                                 "children": [ { "name": "Extra" } ] } ] }
-                """);
-            var loader = new SceneFileLoader(folder, new BehaviourTypes().Register<Probe>());
-            using var scene = loader.Build("level", 0);
-            var obj = scene.Find("Thing2")!;
-            Assert.Equal("Enemy", obj.Tag);
-            Assert.Equal(new Vector3(5, 0, 5), obj.Transform.Position);
-            Assert.Equal(9f, obj.GetBehaviour<Probe>()!.speed);
-            Assert.Equal(2, obj.GetBehaviour<Probe>()!.count);
-            Assert.Equal(["Glow", "Extra"], Enumerable.Range(0, obj.ChildCount).Select(i => obj.GetChild(i).Name));
-        }
-        finally
-        {
-            Directory.Delete(folder, true);
-        }
+        using var temp = new TempFolder("scenes-");
+        string folder = temp.Path;
+        Directory.CreateDirectory(Path.Combine(folder, "prefabs"));
+        File.WriteAllText(Path.Combine(folder, "prefabs", "Thing.json"), """
+            { "name": "Thing", "tag": "Enemy", "position": [1, 0, 1], "behaviours": [ { "type": "Probe", "speed": 1, "count": 2 } ],
+              "children": [ { "name": "Glow" } ] }
+            """);
+        File.WriteAllText(Path.Combine(folder, "level.json"), """
+            { "objects": [ { "prefab": "Thing", "name": "Thing2", "position": [5, 0, 5], "fields": { "Probe": { "speed": 9 } },
+                             "children": [ { "name": "Extra" } ] } ] }
+            """);
+        var loader = new SceneFileLoader(folder, new BehaviourTypes().Register<Probe>());
+        using var scene = loader.Build("level", 0);
+        var obj = scene.Find("Thing2")!;
+        Assert.Equal("Enemy", obj.Tag);
+        Assert.Equal(new Vector3(5, 0, 5), obj.Transform.Position);
+        Assert.Equal(9f, obj.GetBehaviour<Probe>()!.speed);
+        Assert.Equal(2, obj.GetBehaviour<Probe>()!.count);
+        Assert.Equal(["Glow", "Extra"], Enumerable.Range(0, obj.ChildCount).Select(i => obj.GetChild(i).Name));
     }
 }

@@ -1,5 +1,6 @@
 using Platform.Behaviours;
 using Platform.Tests.Support;
+using Platform.Testing;
 
 namespace Platform.Tests.Scenes;
 
@@ -21,10 +22,10 @@ public class SceneLoadTests
         protected internal override void OnFrame() => Frames++;
     }
 
-    private static TestEngine WithScenes(params string[] names)
+    private static HeadlessGame WithScenes(params string[] names)
     {
-        var t = new TestEngine();
-        foreach (var n in names) t.Scenes.Add(n, Empty);
+        var t = TestGame.New();
+        foreach (var n in names) t.AddJson(n, Empty);
         return t;
     }
 
@@ -33,9 +34,9 @@ public class SceneLoadTests
     {
         using var t = WithScenes("boot", "1", "2");
         Assert.True(t.Engine.Scenes.LoadSceneNow("boot"));
-        var boot = t.Active;
+        var boot = t.Scene;
         t.Engine.Scenes.LoadScene("2");
-        Assert.Same(boot, t.Active);
+        Assert.Same(boot, t.Scene);
         t.Step(1);
         Assert.Equal("2", t.Engine.Scenes.ActiveSceneName);
         Assert.Equal(2, t.Engine.Scenes.ActiveSceneIndex);
@@ -49,11 +50,11 @@ public class SceneLoadTests
     {
         using var t = WithScenes("boot");
         t.Engine.Scenes.LoadSceneNow("boot");
-        var boot = t.Active;
+        var boot = t.Scene;
         t.Engine.Scenes.LoadScene(5);
         t.Engine.Scenes.LoadScene("nope");
         t.Step(1);
-        Assert.Same(boot, t.Active);
+        Assert.Same(boot, t.Scene);
         Assert.Contains(t.Log.Lines, l => l.Line.Contains("no scene at build position 5"));
         Assert.Contains(t.Log.Lines, l => l.Line.Contains("no scene named 'nope'"));
     }
@@ -63,8 +64,8 @@ public class SceneLoadTests
     {
         using var t = WithScenes("a", "b");
         t.Engine.Scenes.LoadSceneNow("a");
-        var first = t.Active.FindWithTag("Marker")!;
-        var keeper = t.Add(t.Active, "host", new Keeper());
+        var first = t.Scene.FindWithTag("Marker")!;
+        var keeper = t.Add(t.Scene, "host", new Keeper());
         t.Step(2);
         t.Engine.Scenes.LoadScene("b");
         t.Step(1);
@@ -75,7 +76,7 @@ public class SceneLoadTests
         Assert.Equal(1, keeper.Wakes);
         Assert.Equal(6, keeper.Frames);
         Assert.Same(t.Engine.Scenes.PersistentScene, keeper.SceneObject.Scene);
-        Assert.NotNull(t.Active.FindWithTag("Marker"));
+        Assert.NotNull(t.Scene.FindWithTag("Marker"));
     }
 
     [Fact]
@@ -84,7 +85,7 @@ public class SceneLoadTests
         using var t = WithScenes("a", "b");
         t.Engine.Scenes.LoadSceneNow("a");
         bool ran = false;
-        var b = t.Add(t.Active, "x", new Recorder());
+        var b = t.Add(t.Scene, "x", new Recorder());
         t.Step(1);
         b.RunAfter(1, () => ran = true);
         t.Engine.Scenes.LoadScene("b");

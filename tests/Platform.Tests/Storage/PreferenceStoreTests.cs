@@ -2,6 +2,7 @@ using System.Text.Json;
 using Platform.Logging;
 using Platform.Storage;
 using Platform.Tests.TestSupport;
+using Platform.Testing;
 
 namespace Platform.Tests.Storage;
 

@@ -1,3 +1,5 @@
+using Platform.Testing;
+
 namespace Platform.Tests.TestSupport;
 
 /// <summary>

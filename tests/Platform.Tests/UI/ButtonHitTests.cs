@@ -1,23 +1,13 @@
 using System.Numerics;
-using Platform.Input;
 using Platform.Scenes;
 using Platform.Tests.Support;
 using Platform.UI;
+using Platform.Testing;
 
 namespace Platform.Tests.UI;
 
 public class ButtonHitTests
 {
-    private sealed class Script : IInputSource
-    {
-        public readonly Queue<Action<InputState>> Frames = new();
-
-        public void Poll(InputState state, long frame)
-        {
-            if (Frames.TryDequeue(out var act)) act(state);
-        }
-    }
-
     // At 540×960 the reference canvas is scaled by 0.5: reference point (540, 960) is pixel (270, 480).
     private static (UiButton Button, SceneObject Obj) AddButton(Scene scene, string name, Vector2 centre, Vector2 size)
     {
@@ -30,61 +20,56 @@ public class ButtonHitTests
         return (button, obj);
     }
 
-    private static void Tap(TestEngine t, Script s, Vector2 down, Vector2 up)
+    private static void Tap(HeadlessGame t, Vector2 down, Vector2 up)
     {
-        s.Frames.Enqueue(i => i.PressPointer(down));
-        s.Frames.Enqueue(i => i.ReleasePointer(up));
+        t.Input.Press(down).Release(up);
         t.Step(2);
     }
 
     [Fact]
     public void Clicks_NeedPressAndReleaseInsideAShownInteractableButton()
     {
-        using var t = new TestEngine();
+        using var t = TestGame.New();
         var scene = t.EmptyScene();
-        var script = new Script();
-        t.Engine.InputSource = script;
         var (button, obj) = AddButton(scene, "b", new Vector2(540, 960), new Vector2(400, 200));
         int clicks = 0;
         button.AddClickHandler(() => clicks++);
 
-        Tap(t, script, new Vector2(270, 480), new Vector2(280, 470));
+        Tap(t, new Vector2(270, 480), new Vector2(280, 470));
         Assert.Equal(1, clicks);
-        Tap(t, script, new Vector2(270, 480), new Vector2(10, 10)); // released outside
+        Tap(t, new Vector2(270, 480), new Vector2(10, 10)); // released outside
         Assert.Equal(1, clicks);
-        Tap(t, script, new Vector2(10, 10), new Vector2(270, 480)); // pressed outside
+        Tap(t, new Vector2(10, 10), new Vector2(270, 480)); // pressed outside
         Assert.Equal(1, clicks);
         button.Interactable = false;
-        Tap(t, script, new Vector2(270, 480), new Vector2(270, 480));
+        Tap(t, new Vector2(270, 480), new Vector2(270, 480));
         Assert.Equal(1, clicks);
         button.Interactable = true;
         obj.SetActive(false);
-        Tap(t, script, new Vector2(270, 480), new Vector2(270, 480));
+        Tap(t, new Vector2(270, 480), new Vector2(270, 480));
         Assert.Equal(1, clicks);
     }
 
     [Fact]
     public void TheTopmostElementUnderThePointer_TakesTheClick()
     {
-        using var t = new TestEngine();
+        using var t = TestGame.New();
         var scene = t.EmptyScene();
-        var script = new Script();
-        t.Engine.InputSource = script;
         var (below, _) = AddButton(scene, "below", new Vector2(540, 960), new Vector2(400, 200));
         var (above, _) = AddButton(scene, "above", new Vector2(640, 960), new Vector2(400, 200));
         var hits = new List<string>();
         below.AddClickHandler(() => hits.Add("below"));
         above.AddClickHandler(() => hits.Add("above"));
 
-        Tap(t, script, new Vector2(300, 480), new Vector2(300, 480)); // both cover it: the later one is on top
-        Tap(t, script, new Vector2(180, 480), new Vector2(180, 480)); // only the lower one
+        Tap(t, new Vector2(300, 480), new Vector2(300, 480)); // both cover it: the later one is on top
+        Tap(t, new Vector2(180, 480), new Vector2(180, 480)); // only the lower one
         Assert.Equal(["above", "below"], hits);
 
         // A visible panel over the buttons shields them.
         var cover = new SceneObject("cover");
         cover.SetUi(new UiPanel { Color = new Core.Color(0, 0, 0, 0.5f) });
         scene.Add(cover);
-        Tap(t, script, new Vector2(300, 480), new Vector2(300, 480));
+        Tap(t, new Vector2(300, 480), new Vector2(300, 480));
         Assert.Equal(2, hits.Count);
     }
 

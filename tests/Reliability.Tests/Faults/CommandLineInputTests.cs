@@ -10,6 +10,7 @@ namespace Reliability.Tests.Faults;
 /// exit code, and a data folder that cannot be made still gives a game that plays and says
 /// progress cannot be saved.
 /// </summary>
+[Collection(Alone.Console)]
 public sealed class CommandLineInputTests
 {
     /// <summary>Runs the game's entry point with its console caught.</summary>
@@ -22,7 +23,6 @@ public sealed class CommandLineInputTests
         Console.SetError(error);
         try
         {
-            Nubo.SdkState.Reset();
             int exit = BallGame.Program.Main(args);
             return (exit, output.ToString(), error.ToString());
         }
@@ -30,7 +30,6 @@ public sealed class CommandLineInputTests
         {
             Console.SetOut(stdout);
             Console.SetError(stderr);
-            Nubo.SdkState.Reset();
         }
     }
 

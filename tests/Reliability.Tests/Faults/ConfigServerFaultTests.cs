@@ -42,7 +42,7 @@ public sealed class ConfigServerFaultTests
 
         await using var server = await FaultyConfigServer.StartAsync(fault == Fault.Down ? ServerFault.None : Enum.Parse<ServerFault>(fault.ToString()),
             GbNamed("Faulty Name"), AdWithPlacement("faulty_position"));
-        string address = fault == Fault.Down ? "https://127.0.0.1:" + Ports.Free() : server.Address;
+        string address = fault == Fault.Down ? "https://127.0.0.1:" + LoopbackPort.Free() : server.Address;
         using var game = new GameSession(data.Path, settings: new Dictionary<string, string> { ["configServer"] = address, ["pinnedCertificateSha256"] = server.Pin });
 
         var bot = new Bot(game, 1);

@@ -18,6 +18,7 @@ namespace Reliability.Tests.Faults;
 /// preferences kept missing from the events but the one in flight. 100 kills in CI;
 /// <c>RELIABILITY_KILLS=N</c> for more.
 /// </summary>
+[Collection(Alone.Kills)]
 public sealed class KillTests
 {
     private static int Kills =>
@@ -134,7 +135,7 @@ public sealed class KillTests
 
     private static void KillAfter(string dataFolder, int round, TimeSpan after, (string Prefs, int Past)? afterASave)
     {
-        using var child = StressChildProcess.Start("progress", dataFolder, round.ToString(CultureInfo.InvariantCulture));
+        using var child = StressChild.Start("progress", dataFolder, round.ToString(CultureInfo.InvariantCulture));
         try
         {
             var started = child.StandardOutput.ReadLineAsync();
@@ -152,25 +153,5 @@ public sealed class KillTests
             child.Kill(entireProcessTree: true);
             child.WaitForExit();
         }
-    }
-}
-
-/// <summary>Starts Platform.StressChild (copied to stress-child/ beside the tests) in a given mode.</summary>
-internal static class StressChildProcess
-{
-    public static Process Start(string mode, params string[] args)
-    {
-        string dll = Path.Combine(AppContext.BaseDirectory, "stress-child", "Platform.StressChild.dll");
-        Assert.True(File.Exists(dll), $"stress child not built at {dll}");
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        info.ArgumentList.Add(dll);
-        info.ArgumentList.Add(mode);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        return Process.Start(info) ?? throw new InvalidOperationException("the stress child did not start");
     }
 }

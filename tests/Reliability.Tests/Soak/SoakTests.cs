@@ -13,6 +13,7 @@ namespace Reliability.Tests.Soak;
 /// rewarded shows and raising every callback on a worker thread. Five minutes of game time in CI;
 /// <c>RELIABILITY_SOAK_MINUTES=120</c> for the long run (see README).
 /// </summary>
+[Collection(Alone.Heap)]
 public sealed class SoakTests(ITestOutputHelper output)
 {
     /// <summary>Networks that misbehave the way real ones do, now and then.</summary>

@@ -1,84 +1,68 @@
 using Nubo;
 using OutsideWorld;
 using OutsideWorld.NativeHost;
-using Platform.Assets;
 using Platform.Device;
 using Platform.FrameLoop;
-using Platform.Logging;
-using Platform.Native;
 using Platform.Os;
-using Platform.Randomness;
 using Platform.Storage;
 using Platform.Timing;
 
 namespace Reliability.Tests.Support;
 
 /// <summary>
-/// A current engine without a game: a data folder of its own (or none), shipped streaming assets
-/// and string tables copied from the game, the desktop native host, a frame clock. For the
-/// parsers and appliers that need an engine but no scene. The SDK's static state is fresh when
-/// it is made and when it is disposed.
+/// The kit's headless game without a game: a data folder of its own (or none), shipped streaming
+/// assets and string tables copied from the game, the desktop native host, a frame clock. For the
+/// parsers and appliers that need an engine but no scene. A new one starts the SDK afresh.
 /// </summary>
 internal sealed class BareEngine : IDisposable
 {
     private readonly TempFolder _folder = new("bare-engine");
+    private readonly HeadlessGame _game;
 
     public BareEngine(bool withDataFolder = true, PreferenceStore? preferences = null, EngineOptions? options = null)
     {
-        SdkState.Reset();
-        Streaming = Path.Combine(_folder.Path, "streaming");
-        Directory.CreateDirectory(Streaming);
+        Streaming = _folder.Folder("streaming");
         foreach (var file in Directory.GetFiles(Shipped.StreamingFolder)) File.Copy(file, Path.Combine(Streaming, Path.GetFileName(file)));
-        if (withDataFolder)
+        _game = new HeadlessGame(new HeadlessGameOptions
         {
-            DataFolder = Path.Combine(_folder.Path, "data");
-            Directory.CreateDirectory(DataFolder);
-        }
-        Clock = new SimulatedClock(new DateTime(2026, 3, 14, 9, 0, 0, DateTimeKind.Local));
-        Preferences = preferences ?? PreferenceStore.InMemory(Log);
-        Engine = new Engine(new EngineServices
-        {
-            Log = Log,
-            Preferences = Preferences,
-            Clock = Clock,
-            Random = new SeededRandom(1),
-            StreamingAssets = new StreamingAssets(Streaming),
-            Resources = new TextResources(typeof(BallGame.GameAssets).Assembly, typeof(NUBOLocalization).Assembly),
-            Device = new DeviceIdentity(null, new AppIdentity("com.tinyforge.cubeknockout", "1.0.0"), SystemLanguage.English),
+            Start = new DateTime(2026, 3, 14, 9, 0, 0, DateTimeKind.Local),
+            StreamingFolder = Streaming,
+            DataFolder = withDataFolder ? _folder.Folder("data") : null,
+            PreferenceStore = preferences,
+            Resources = [typeof(BallGame.GameAssets).Assembly, typeof(NUBOLocalization).Assembly],
+            App = new AppIdentity("com.tinyforge.cubeknockout", "1.0.0"),
             Urls = Urls,
-            DataFolder = DataFolder,
             World = World,
-        }, options ?? new EngineOptions()).MakeCurrent();
-        Frames = new HeadlessHost(Engine, Clock);
+            Engine = options ?? new EngineOptions(),
+        });
     }
 
-    public MemoryLog Log { get; } = new();
+    public GameLog Log => _game.Log;
 
     /// <summary>The simulated networks and the desktop native host; give the networks settings before their first use.</summary>
     public DesktopWorld World { get; } = new();
 
-    public PreferenceStore Preferences { get; }
+    public PreferenceStore Preferences => _game.Preferences;
 
     public RecordingUrlOpener Urls { get; } = new();
 
-    public SimulatedClock Clock { get; }
+    public SimulatedClock Clock => _game.FrameClock!;
 
-    public Engine Engine { get; }
+    public Engine Engine => _game.Engine;
 
-    public HeadlessHost Frames { get; }
+    public HeadlessHost Frames => _game.Host;
 
     public string Streaming { get; }
 
-    public string? DataFolder { get; }
+    public string? DataFolder => _game.DataFolder;
 
     public DesktopNativeHost Host => (DesktopNativeHost)Engine.NativeHost;
 
-    public IReadOnlyList<string> Errors => [.. Log.Lines.Where(l => l.Severity == LogSeverity.Error).Select(l => l.Line)];
+    public IReadOnlyList<string> Errors => _game.Errors;
 
     public void Dispose()
     {
-        SdkState.Reset();
-        Engine.Dispose();
+        _game.Dispose();
         _folder.Dispose();
     }
 }

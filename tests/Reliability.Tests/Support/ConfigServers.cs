@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using ConfigServer;
 using Microsoft.AspNetCore.Builder;
@@ -169,16 +168,5 @@ internal sealed class FaultyConfigServer : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
         _certificate.Dispose();
-    }
-}
-
-internal static class Ports
-{
-    /// <summary>A TCP port on 127.0.0.1 that nothing listens on (just now).</summary>
-    public static int Free()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

@@ -6,23 +6,21 @@ using OutsideWorld.NativeHost;
 using Platform.FrameLoop;
 using Platform.Input;
 using Platform.Logging;
-using Platform.Native;
 using Platform.Scenes;
 using Platform.UI;
 
 namespace Reliability.Tests.Support;
 
 /// <summary>
-/// One launch of the real game, headless, on a data folder that outlives it: the engine the
-/// command line builds (preference file, device id, analytics file, shipped scenes and streaming
-/// assets), a player's log written to the data folder as the game writes it, and a pointer
-/// that taps and drags like a finger. A session is a fresh process as far as the SDK's static
-/// state goes.
+/// One launch of the real game, headless, on a data folder that outlives it: the kit's
+/// <see cref="HeadlessGame.Launch"/> of the shipped game (preference file, device id, analytics
+/// file, shipped scenes and streaming assets), a player's log written to the data folder as the
+/// game writes it, and a pointer that taps and drags like a finger. Each session is a new engine,
+/// so the SDK starts afresh in it, as in a new process.
 /// </summary>
 internal sealed class GameSession : IDisposable
 {
-    private readonly EngineBundle _bundle;
-    private readonly Pointer _pointer = new();
+    private readonly HeadlessGame _game;
     private readonly LogSink _fileLog;
     private readonly StringWriter _console = new();
 
@@ -30,26 +28,21 @@ internal sealed class GameSession : IDisposable
     public GameSession(string dataDir, string scene = "Boot", IReadOnlyDictionary<string, string>? settings = null, int seed = 7,
         bool withPlayerLog = true, int? keptLines = null)
     {
-        Nubo.SdkState.Reset();
         DataDir = dataDir;
-        Log = new SessionLog(keptLines);
         // The log the game writes for its player, with the console part kept here instead of on the test's output.
         _fileLog = new LogSink(withPlayerLog ? Path.Combine(dataDir, "logs") : null, _console, _console) { EchoToConsole = false };
         var options = new LaunchOptions { DataDir = dataDir, Seed = seed, Lang = "en", Settings = settings ?? new Dictionary<string, string>() };
-        _bundle = EngineFactory.Create(GameAssets.Definition(), options, headless: true, new DesktopWorld(), new TeeLog(Log, _fileLog));
-        Engine = _bundle.Engine.MakeCurrent();
-        Engine.InputSource = _pointer;
-        Frames = new HeadlessHost(Engine, _bundle.SimulatedClock);
-        if (!Engine.Scenes.LoadSceneNow(scene)) throw new InvalidOperationException($"scene {scene} did not load:\n" + string.Join("\n", Log.Lines.Select(l => l.Line)));
+        _game = HeadlessGame.Launch(GameAssets.Definition(), options, new DesktopWorld(), alsoLogTo: _fileLog, keptLines: keptLines);
+        _game.LoadScene(scene);
     }
 
     public string DataDir { get; }
 
-    public SessionLog Log { get; }
+    public GameLog Log => _game.Log;
 
-    public Engine Engine { get; }
+    public Engine Engine => _game.Engine;
 
-    public HeadlessHost Frames { get; }
+    public HeadlessHost Frames => _game.Host;
 
     public Scene Scene => Engine.Scenes.ActiveScene!;
 
@@ -127,8 +120,7 @@ internal sealed class GameSession : IDisposable
     /// <summary>A press and a release at one point, over two frames.</summary>
     public void Tap(Vector2 p)
     {
-        _pointer.Then(s => s.PressPointer(p));
-        _pointer.Then(s => s.ReleasePointer(p));
+        _game.Input.Tap(p);
         Step(2);
     }
 
@@ -145,13 +137,7 @@ internal sealed class GameSession : IDisposable
     /// <summary>Press, pull over a few frames, release: a shot.</summary>
     public void Drag(Vector2 from, Vector2 to, int frames = 6)
     {
-        _pointer.Then(s => s.PressPointer(from));
-        for (int i = 1; i <= frames; i++)
-        {
-            var p = Vector2.Lerp(from, to, i / (float)frames);
-            _pointer.Then(s => s.SetPointer(p));
-        }
-        _pointer.Then(s => s.ReleasePointer(to));
+        _game.Input.Drag(from, to, frames);
         Step(frames + 2);
     }
 
@@ -164,7 +150,7 @@ internal sealed class GameSession : IDisposable
         for (long f = first; f <= last; f++)
         {
             var events = byFrame.GetValueOrDefault(f) ?? [];
-            _pointer.Then(s =>
+            _game.Input.Then(s =>
             {
                 foreach (var e in events)
                 {
@@ -187,96 +173,13 @@ internal sealed class GameSession : IDisposable
 
     public void PressKey(Key key)
     {
-        _pointer.Then(s => s.PressKey(key));
+        _game.Input.Key(key);
         Step(1);
     }
 
     public void Dispose()
     {
-        _bundle.Dispose();
+        _game.Dispose();
         _fileLog.Dispose();
-        Nubo.SdkState.Reset();
-    }
-
-    /// <summary>One scripted change of the input per frame, in order; frames without one leave the input as it was.</summary>
-    private sealed class Pointer : IInputSource
-    {
-        private readonly Queue<Action<InputState>> _frames = new();
-
-        public void Then(Action<InputState> a) => _frames.Enqueue(a);
-
-        public void Poll(InputState state, long frame)
-        {
-            if (_frames.TryDequeue(out var a)) a(state);
-        }
-    }
-}
-
-/// <summary>A session's log in memory: the latest lines (all of them unless told), and every error line.</summary>
-internal sealed class SessionLog(int? keptLines) : ILog
-{
-    private readonly object _gate = new();
-    private readonly Queue<(LogSeverity Severity, string Line)> _lines = new();
-    private readonly List<string> _errors = [];
-
-    public IReadOnlyList<(LogSeverity Severity, string Line)> Lines
-    {
-        get
-        {
-            lock (_gate) return [.. _lines];
-        }
-    }
-
-    public IReadOnlyList<string> Errors
-    {
-        get
-        {
-            lock (_gate) return [.. _errors];
-        }
-    }
-
-    public long Count { get; private set; }
-
-    public void Write(LogSeverity severity, string line)
-    {
-        lock (_gate)
-        {
-            Count++;
-            _lines.Enqueue((severity, line));
-            if (keptLines is { } n && _lines.Count > n) _lines.Dequeue();
-            if (severity == LogSeverity.Error) _errors.Add(line);
-        }
-    }
-}
-
-/// <summary>Writes every line to two logs.</summary>
-internal sealed class TeeLog(ILog first, ILog second) : ILog
-{
-    public void Write(LogSeverity severity, string line)
-    {
-        first.Write(severity, line);
-        second.Write(severity, line);
-    }
-}
-
-/// <summary>A fresh folder under the system's temporary folder, removed with everything in it.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public TempFolder(string prefix = "reliability") => Path = Directory.CreateTempSubdirectory(prefix).FullName;
-
-    public string Path { get; }
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A mount still held, a file a child process keeps open: the temp folder is cleaned another day.
-        }
     }
 }

@@ -1,17 +1,12 @@
-using System.Diagnostics;
-using Nubo;
 using OutsideWorld;
 using OutsideWorld.NativeHost;
-using Platform.Assets;
+using Nubo;
 using Platform.Device;
 using Platform.FrameLoop;
 using Platform.Logging;
-using Platform.Native;
-using Platform.Os;
-using Platform.Randomness;
 using Platform.Storage;
 using Platform.Tasks;
-using Platform.Timing;
+using Platform.Testing;
 using Platform.Web;
 
 namespace RemoteConfig.Tests.Support;
@@ -24,85 +19,69 @@ internal sealed class Phone : IDisposable
 {
     public const string PackageName = "com.tinyforge.cubeknockout";
 
+    private readonly TempFolder _folder = new("remote-config-test");
+
     public Phone(string shippedGb = Configs.ShippedGb, string shippedAd = Configs.ShippedAd)
     {
-        Folder = Directory.CreateTempSubdirectory("remote-config-test").FullName;
-        StreamingFolder = Path.Combine(Folder, "streaming");
-        DataFolder = Path.Combine(Folder, "data");
-        Directory.CreateDirectory(StreamingFolder);
-        Directory.CreateDirectory(DataFolder);
+        StreamingFolder = _folder.Folder("streaming");
+        DataFolder = _folder.Folder("data");
         File.WriteAllText(Path.Combine(StreamingFolder, "gbcfg.json"), shippedGb);
         File.WriteAllText(Path.Combine(StreamingFolder, "adcfg.json"), shippedAd);
     }
 
-    public string Folder { get; }
+    public string Folder => _folder.Path;
 
     public string StreamingFolder { get; }
 
     public string DataFolder { get; }
 
     /// <summary>
-    /// Starts the app: a fresh process as far as the SDK's static state goes, the same data folder
-    /// as every earlier launch. <paramref name="pin"/> is the server certificate to trust by its
-    /// SHA-256; without it only certificates that chain to a trusted root are accepted.
+    /// Starts the app: a new engine, so a fresh SDK state, on the same data folder as every
+    /// earlier launch. <paramref name="pin"/> is the server certificate to trust by its SHA-256;
+    /// without it only certificates that chain to a trusted root are accepted.
     /// </summary>
     public AppLaunch Launch(string configServer, string? pin = null) => new(this, configServer, pin);
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A download still closing its file; the temp folder is cleaned some other day.
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 }
 
-/// <summary>One run of the app on a <see cref="Phone"/>: a current engine with real web requests, stepped headless.</summary>
+/// <summary>One run of the app on a <see cref="Phone"/>: the kit's headless game with real web requests.</summary>
 internal sealed class AppLaunch : IDisposable
 {
     /// <summary>Real network work is waited for this long at most before a test gives up.</summary>
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
+    private readonly HeadlessGame _game;
+
     public AppLaunch(Phone phone, string configServer, string? pin)
     {
-        SdkState.Reset();
-        var clock = new SimulatedClock(new DateTime(2026, 3, 14, 9, 0, 0, DateTimeKind.Local));
-        var web = new WebSettings { PinnedCertificateSha256 = pin, Timeout = TimeSpan.FromSeconds(20) };
-        Engine = new Engine(new EngineServices
+        _game = new HeadlessGame(new HeadlessGameOptions
         {
-            Log = Log,
-            Preferences = new PreferenceStore(Path.Combine(phone.DataFolder, "prefs.json"), Log),
-            Clock = clock,
-            Random = new SeededRandom(1),
-            StreamingAssets = new StreamingAssets(phone.StreamingFolder),
-            Resources = new TextResources(typeof(NUBOLocalization).Assembly),
-            Device = new DeviceIdentity(phone.DataFolder, new AppIdentity(Phone.PackageName, "1.0.0"), SystemLanguage.English, log: Log),
-            Urls = new RecordingUrlOpener(),
-            World = new DesktopWorld(),
+            Start = new DateTime(2026, 3, 14, 9, 0, 0, DateTimeKind.Local),
+            Preferences = PreferencesKind.OnDisk,
             DataFolder = phone.DataFolder,
-            WebFactory = queue => new WebClient(web, queue),
+            DeviceIdInDataFolder = true,
+            StreamingFolder = phone.StreamingFolder,
+            Resources = [typeof(NUBOLocalization).Assembly],
+            App = new AppIdentity(Phone.PackageName, "1.0.0"),
+            World = new DesktopWorld(),
+            Web = new WebSettings { PinnedCertificateSha256 = pin, Timeout = TimeSpan.FromSeconds(20) },
             Settings = new Dictionary<string, string> { [NUBOManager.SETTING_CONFIGSERVER] = configServer },
-        }, new EngineOptions { RethrowBehaviourErrors = true }).MakeCurrent();
-        Frames = new HeadlessHost(Engine, clock);
+        });
     }
 
-    public MemoryLog Log { get; } = new();
+    public GameLog Log => _game.Log;
 
-    public Engine Engine { get; }
+    public Engine Engine => _game.Engine;
 
-    public HeadlessHost Frames { get; }
+    public HeadlessHost Frames => _game.Host;
 
     public DesktopNativeHost Host => (DesktopNativeHost)Engine.NativeHost;
 
     public PreferenceStore Prefs => Engine.Preferences;
 
     /// <summary>The SDK's lines ("NUBOMSG …"), oldest first.</summary>
-    public IReadOnlyList<(LogSeverity Severity, string Line)> SdkLines =>
-        Log.Lines.Where(l => l.Line.StartsWith("NUBOMSG ", StringComparison.Ordinal)).ToArray();
+    public IReadOnlyList<(LogSeverity Severity, string Line)> SdkLines => Log.StartingWith("NUBOMSG ");
 
     public IReadOnlyList<string> Lines => SdkLines.Select(l => l.Line).ToArray();
 
@@ -121,25 +100,12 @@ internal sealed class AppLaunch : IDisposable
     /// <summary>Steps frames until the task has ended, the real network permitting; fails the test when it never does.</summary>
     public void RunToEnd(FrameTask task)
     {
-        Assert.True(StepUntil(() => task.IsFinished), "the task did not end within " + Patience + "; log:\n" + string.Join("\n", Log.Lines.Select(l => l.Line)));
+        _game.StepUntilReal(() => task.IsFinished, "the end of the task", Patience);
         Assert.False(task.WasStopped, "the task was stopped before its end");
     }
 
     /// <summary>Steps frames (each one a real frame of the loop) until the condition holds or the patience is used up.</summary>
-    public bool StepUntil(Func<bool> condition)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed > Patience) return false;
-            Frames.Step();
-        }
-        return true;
-    }
+    public bool StepUntil(Func<bool> condition) => _game.TryStepUntilReal(condition, Patience);
 
-    public void Dispose()
-    {
-        SdkState.Reset();
-        Engine.Dispose();
-    }
+    public void Dispose() => _game.Dispose();
 }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using ConfigServer;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Logging;
+using Platform.Testing;
 
 namespace RemoteConfig.Tests.Support;
 
@@ -12,15 +13,16 @@ namespace RemoteConfig.Tests.Support;
 internal sealed class ReferenceServer : IAsyncDisposable
 {
     private readonly ServerLog _log;
+    private readonly TempFolder _root;
 
-    private ReferenceServer(string root, WebApplication app, ServerLog log)
+    private ReferenceServer(TempFolder root, WebApplication app, ServerLog log)
     {
-        Root = root;
+        _root = root;
         App = app;
         _log = log;
     }
 
-    public string Root { get; }
+    public string Root => _root.Path;
 
     public WebApplication App { get; }
 
@@ -36,11 +38,11 @@ internal sealed class ReferenceServer : IAsyncDisposable
     /// <summary>Starts a server whose root holds the two files given (null: that file is missing).</summary>
     public static async Task<ReferenceServer> StartAsync(string? gbcfg, string? adcfg)
     {
-        string root = Directory.CreateTempSubdirectory("remote-config-root").FullName;
+        var root = new TempFolder("remote-config-root");
         var log = new ServerLog();
         var app = ConfigServerApp.Build(new ConfigServerOptions
         {
-            Root = root,
+            Root = root.Path,
             Urls = ["https://127.0.0.1:0"],
             ConfigureLogging = logging => logging.AddProvider(log),
         });
@@ -58,14 +60,7 @@ internal sealed class ReferenceServer : IAsyncDisposable
     {
         await App.StopAsync();
         await App.DisposeAsync();
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file the server still holds; the temp folder is cleaned some other day.
-        }
+        _root.Dispose();
     }
 
     /// <summary>Keeps the lines of the server's own category (start-up and requests).</summary>

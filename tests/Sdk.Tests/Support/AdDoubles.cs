@@ -91,23 +91,27 @@ internal sealed class FakeNetworkController : AdvertBaseController
     public void Fill() => baseOnLoaded();
 }
 
-/// <summary>Puts <see cref="FakeNetworkController"/> in all nine slots of the factory table and keeps every one it builds.</summary>
-internal static class FakeControllers
+/// <summary>
+/// Puts <see cref="FakeNetworkController"/> in all nine slots of the current engine's factory
+/// table and keeps every one it builds.
+/// </summary>
+internal sealed class FakeControllers
 {
-    public static List<FakeNetworkController> Built { get; } = [];
+    public List<FakeNetworkController> Built { get; } = [];
 
-    public static void RegisterAll()
+    public static FakeControllers RegisterAll()
     {
-        Built.Clear();
+        var fakes = new FakeControllers();
         foreach (string source in new[] { AdvertManager.ADSOURCE_TOPON, AdvertManager.ADSOURCE_ADMOB, AdvertManager.ADSOURCE_UNITY })
         {
-            Register(source, AdvertControllerKind.Banner, AdvertManager.ADTYPE_BANNER);
-            Register(source, AdvertControllerKind.Interstitial, AdvertManager.ADTYPE_INTERSTITIAL);
-            Register(source, AdvertControllerKind.RewardedVideo, AdvertManager.ADTYPE_REWARDVIDEO);
+            fakes.Register(source, AdvertControllerKind.Banner, AdvertManager.ADTYPE_BANNER);
+            fakes.Register(source, AdvertControllerKind.Interstitial, AdvertManager.ADTYPE_INTERSTITIAL);
+            fakes.Register(source, AdvertControllerKind.RewardedVideo, AdvertManager.ADTYPE_REWARDVIDEO);
         }
+        return fakes;
     }
 
-    private static void Register(string source, AdvertControllerKind kind, int type) =>
+    private void Register(string source, AdvertControllerKind kind, int type) =>
         AdvertControllerTypes.Register(source, kind, (cfg, name, desc, debug) =>
         {
             var controller = new FakeNetworkController(cfg, name, desc, debug, type, source);

@@ -12,14 +12,15 @@ internal sealed class AdWorld : IDisposable
 {
     public static readonly DateTime Start = new(2026, 3, 14, 9, 0, 0, DateTimeKind.Local);
 
-    public AdWorld(string? shippedAdConfig = null, string? shippedGbConfig = null, bool withDataFolder = false)
+    /// <param name="preferences">The preference store of an earlier launch on the same device; a fresh one when absent.</param>
+    public AdWorld(string? shippedAdConfig = null, string? shippedGbConfig = null, bool withDataFolder = false, Platform.Storage.PreferenceStore? preferences = null)
     {
         Clock = new ManualClock(Start);
-        Engine = new SdkTestEngine(withDataFolder: withDataFolder, clock: Clock);
-        // The engine's reset put the platform's start-up calls and an empty table back: replace both.
+        Engine = new SdkTestEngine(withDataFolder: withDataFolder, clock: Clock, preferences: preferences);
+        // A fresh engine has the platform's start-up calls and the adapter classes: replace both.
         Networks = new RecordingNetworkInit();
         AdNetworkInit.Current = Networks;
-        FakeControllers.RegisterAll();
+        _fakes = FakeControllers.RegisterAll();
         if (shippedAdConfig is not null) Ship("adcfg.json", shippedAdConfig);
         if (shippedGbConfig is not null) Ship("gbcfg.json", shippedGbConfig);
     }
@@ -30,7 +31,9 @@ internal sealed class AdWorld : IDisposable
 
     public RecordingNetworkInit Networks { get; }
 
-    public IReadOnlyList<FakeNetworkController> Built => FakeControllers.Built;
+    private readonly FakeControllers _fakes;
+
+    public IReadOnlyList<FakeNetworkController> Built => _fakes.Built;
 
     public IReadOnlyList<(LogSeverity Severity, string Line)> SdkLines => Engine.SdkLines;
 

@@ -31,7 +31,7 @@ internal sealed class NetworkWorld : IDisposable
         Test = new SdkTestEngine(rethrowErrors: rethrowErrors);
         Test.World.UseAdSettings(AdSimSettings.Parse(adsim));
         Ads = Engine.Ads;
-        AdNetworkClients.Use(new RecordingAdmob(Ads.Admob, Calls), new RecordingTopOn(Ads.TopOn, Calls), new RecordingUnityAds(Ads.Unity, Calls));
+        SdkSession.Of(Engine).Clients.Use(new RecordingAdmob(Ads.Admob, Calls), new RecordingTopOn(Ads.TopOn, Calls), new RecordingUnityAds(Ads.Unity, Calls));
         if (startNetworks)
         {
             // Straight to the clients, so the record holds only what the adapters ask.

@@ -1,102 +1,87 @@
 using OutsideWorld;
 using OutsideWorld.NativeHost;
-using Platform.Assets;
 using Platform.Device;
 using Platform.FrameLoop;
 using Platform.Logging;
 using Platform.Native;
 using Platform.Os;
-using Platform.Randomness;
 using Platform.Storage;
+using Platform.Testing;
 using Platform.Timing;
 
 namespace Nubo.Tests.Support;
 
 /// <summary>
-/// A current engine on in-memory services for the SDK's facades: the SDK's string table and this
-/// assembly's fixture table as packed resources, a streaming-assets folder of its own, and the
-/// desktop native host. The SDK's static state is fresh when it is made and when it is disposed.
+/// The kit's headless game set up for the SDK's facades: current, with the SDK's string table and
+/// this assembly's fixture table as packed resources, a streaming-assets folder of its own, and
+/// the desktop native host. A new one is a new launch: the SDK's state starts afresh with it.
 /// </summary>
 internal sealed class SdkTestEngine : IDisposable
 {
+    private readonly HeadlessGame _game;
+
     public SdkTestEngine(
         SystemLanguage language = SystemLanguage.English,
         bool withSdkTable = true,
         bool withDataFolder = false,
         Func<IEnginePort, INativeBridge>? nativeHost = null,
         ManualClock? clock = null,
-        bool rethrowErrors = true)
+        bool rethrowErrors = true,
+        PreferenceStore? preferences = null)
     {
-        SdkState.Reset();
-        Folder = Path.Combine(Path.GetTempPath(), "sdk-tests-" + Guid.NewGuid().ToString("N"));
-        StreamingFolder = Path.Combine(Folder, "streaming");
-        Directory.CreateDirectory(StreamingFolder);
-        if (withDataFolder)
+        Preferences = preferences ?? PreferenceStore.InMemory();
+        _game = new HeadlessGame(new HeadlessGameOptions
         {
-            DataFolder = Path.Combine(Folder, "data");
-            Directory.CreateDirectory(DataFolder);
-        }
-        var resources = withSdkTable
-            ? new TextResources(typeof(NUBOLocalization).Assembly, typeof(SdkTestEngine).Assembly)
-            : new TextResources(typeof(SdkTestEngine).Assembly);
-        // A manual clock is for tests that set the time; frames then leave it where it is.
-        SimulatedClock? frameClock = clock is null ? new SimulatedClock(new DateTime(2026, 3, 14, 9, 0, 0, DateTimeKind.Local)) : null;
-        Clock = (IClock?)clock ?? frameClock!;
-        Engine = new Engine(new EngineServices
-        {
-            Log = Log,
-            Preferences = Preferences,
-            Clock = Clock,
-            Random = new SeededRandom(1),
-            StreamingAssets = new StreamingAssets(StreamingFolder),
-            Resources = resources,
-            Device = new DeviceIdentity(null, new AppIdentity("com.example.sdktest", "2.3.4"), language),
+            // A manual clock is for tests that set the time; frames then leave it where it is.
+            Start = new DateTime(2026, 3, 14, 9, 0, 0, DateTimeKind.Local),
+            Clock = clock,
+            PreferenceStore = Preferences,
+            WithDataFolder = withDataFolder,
+            Resources = withSdkTable ? [typeof(NUBOLocalization).Assembly, typeof(SdkTestEngine).Assembly] : [typeof(SdkTestEngine).Assembly],
+            App = new AppIdentity("com.example.sdktest", "2.3.4"),
+            Language = language,
             Urls = Urls,
-            DataFolder = DataFolder,
             Clipboard = Clipboard,
             World = World = new DesktopWorld(nativeHost: nativeHost),
-        }, new EngineOptions { RethrowBehaviourErrors = rethrowErrors }).MakeCurrent();
-        Frames = new HeadlessHost(Engine, frameClock);
+            Engine = new EngineOptions { RethrowBehaviourErrors = rethrowErrors },
+        });
     }
 
-    public MemoryLog Log { get; } = new();
+    /// <summary>The kit's game under it: frames, input, scenes.</summary>
+    public HeadlessGame Game => _game;
 
-    public PreferenceStore Preferences { get; } = PreferenceStore.InMemory();
+    public GameLog Log => _game.Log;
+
+    public PreferenceStore Preferences { get; }
 
     public RecordingUrlOpener Urls { get; } = new();
 
     public MemoryClipboard Clipboard { get; } = new();
 
-    public IClock Clock { get; }
+    public IClock Clock => _game.Clock;
 
-    public Engine Engine { get; }
+    public Engine Engine => _game.Engine;
 
     /// <summary>The simulated networks and the native host; give the networks settings before their first use.</summary>
     public DesktopWorld World { get; }
 
-    public HeadlessHost Frames { get; }
+    public HeadlessHost Frames => _game.Host;
 
-    /// <summary>Holds the streaming assets and, when asked for, the data folder.</summary>
-    public string Folder { get; }
+    /// <summary>Holds the streaming assets: files beside them are outside what the engine may read.</summary>
+    public string Folder => Path.GetDirectoryName(StreamingFolder)!;
 
-    public string StreamingFolder { get; }
+    public string StreamingFolder => _game.StreamingFolder;
 
-    public string? DataFolder { get; }
+    public string? DataFolder => _game.DataFolder;
 
     public DesktopNativeHost Host => (DesktopNativeHost)Engine.NativeHost;
 
     /// <summary>The SDK's lines ("NUBOMSG ..."), with their severities, oldest first.</summary>
-    public IReadOnlyList<(LogSeverity Severity, string Line)> SdkLines =>
-        Log.Lines.Where(l => l.Line.StartsWith("NUBOMSG ", StringComparison.Ordinal)).ToArray();
+    public IReadOnlyList<(LogSeverity Severity, string Line)> SdkLines => Log.StartingWith("NUBOMSG ");
 
-    public IReadOnlyList<string> Errors => Log.Lines.Where(l => l.Severity == LogSeverity.Error).Select(l => l.Line).ToArray();
+    public IReadOnlyList<string> Errors => Log.Errors;
 
-    public void Dispose()
-    {
-        SdkState.Reset();
-        Engine.Dispose();
-        Directory.Delete(Folder, recursive: true);
-    }
+    public void Dispose() => _game.Dispose();
 }
 
 /// <summary>Catches what is written to the console's error stream while it lives (the SDK's lines without an engine).</summary>

@@ -114,6 +114,27 @@ public class CallbackThreadTests
     }
 
     [Fact]
+    public void ACallbackFromAThreadWhereAnotherEngineIsCurrent_GoesToTheEngineItsControllerWasMadeFor()
+    {
+        using var w = new NetworkWorld(NoFill);
+        var c = (AdvertAdmobInterstitialController)Make("Admob interstitial");
+        c.load(null, w.Listener);
+        using var other = new SdkTestEngine();
+        Assert.Same(other.Engine, Platform.FrameLoop.Engine.Current);
+
+        // A network thread started by the other engine's flow sees that engine as current.
+        var network = new Thread(() => c.HandleOnAdLoaded(null, EventArgs.Empty));
+        network.Start();
+        network.Join();
+
+        Assert.Equal(0, other.Engine.MainThread.Count);
+        Assert.Equal(1, w.Engine.MainThread.Count);
+        w.Step();
+        Assert.Equal(["onAdLoaded"], w.Listener.Calls);
+        Assert.Empty(other.SdkLines);
+    }
+
+    [Fact]
     public void TheAdmobStartUpCompletion_ReachesTheManagerOnTheFrameThread()
     {
         using var w = new NetworkWorld(Clicking);

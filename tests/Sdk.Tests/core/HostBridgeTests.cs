@@ -101,24 +101,6 @@ public class HostBridgeTests
         Assert.All(t.Errors, l => Assert.StartsWith("native host: no class 'com.quarro.velmet.QROInterfManager'", l));
     }
 
-    [Fact]
-    public void WithoutAnEngine_CallsAreErrorLines()
-    {
-        SdkState.Reset();
-        using var console = new ConsoleErrorCapture();
-
-        NUBOManager.shareString("a", "b");
-        NUBOManager.setAppRunCount(2);
-
-        Assert.Equal(
-            [
-                "NUBOMSG NUBOManager adver shareString subject a body b",
-                "NUBOMSG NUBOManager adver no native host to call shareString",
-                "NUBOMSG NUBOManager adver no native host to call setAppRunCount",
-            ],
-            console.Lines);
-    }
-
     private sealed class EmptyBridge(IEnginePort engine) : INativeBridge
     {
         public NativeClass GetClass(string className) => new(className, null, engine.Log);

@@ -13,12 +13,12 @@ public class PacingTests
     private const string Countdown = "advertparam_levelend_it_levelinterval";
 
     /// <summary>Started with the level-end interstitial on one AdMob unit that stays loaded once filled.</summary>
-    private static AdWorld Paced(string lowest, string interval, string cooling, bool filled = true, string position = It)
+    private static AdWorld Paced(string lowest, string interval, string cooling, bool filled = true, string position = It, Platform.Storage.PreferenceStore? preferences = null)
     {
         string gb = $$"""
             {"channel":"desktop","advertparam_levelend_it_lowerlevel":"{{lowest}}","advertparam_levelend_it_levelinterval":"{{interval}}","advertparam_levelend_it_levelcoolingtime":"{{cooling}}"}
             """;
-        var w = new AdWorld(With(Place(position, "Interstitial", Ad("Admob", "it1"))), gb);
+        var w = new AdWorld(With(Place(position, "Interstitial", Ad("Admob", "it1"))), gb, preferences: preferences);
         NUBOManager.init();
         if (filled) Fill(position);
         return w;
@@ -370,12 +370,8 @@ public class PacingTests
         using var w = Paced("0", "3", "0");
         Assert.True(NUBOManager.showOrLoadAdvertmentByParam(It, null, 1));
 
-        // A new process: static state fresh, the store kept.
-        SdkState.Reset();
-        Nubo.advertisement.AdNetworkInit.Current = w.Networks;
-        FakeControllers.RegisterAll();
-        NUBOManager.init();
-        Fill();
+        // A new launch: a new engine, so fresh SDK state, on the same device's store.
+        using var again = Paced("0", "3", "0", preferences: w.Engine.Preferences);
 
         Assert.False(NUBOManager.showOrLoadAdvertmentByParam(It, null, 2));
         Assert.False(NUBOManager.showOrLoadAdvertmentByParam(It, null, 3));

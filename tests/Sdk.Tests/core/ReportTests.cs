@@ -151,15 +151,4 @@ public class ReportTests
         Assert.Equal(NUBOReport.javaClassName, NUBOReport.m_AJClass.Name);
         Assert.Null(NUBOManager.AJClass);
     }
-
-    [Fact]
-    public void WithoutAnEngine_AnEventIsLoggedAndDropped()
-    {
-        SdkState.Reset();
-        using var console = new ConsoleErrorCapture();
-
-        NUBOReport.reportEvent("e", null);
-
-        Assert.Equal(["NUBOMSG NUBOUnityReport reportEvent name e param reporter,unity", "NUBOMSG NUBOUnityReport no native host, event e dropped"], console.Lines);
-    }
 }

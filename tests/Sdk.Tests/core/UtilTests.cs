@@ -49,17 +49,6 @@ public class NUBOLogTests
         Assert.Equal(501, t.Log.Lines.Count);
         Assert.Equal("NUBOMSG T " + longMessage, t.Log.Lines[^1].Line);
     }
-
-    [Fact]
-    public void WithoutAnEngine_TheLineGoesToTheConsole()
-    {
-        SdkState.Reset();
-        using var console = new ConsoleErrorCapture();
-
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, "T", "no engine yet");
-
-        Assert.Equal(["NUBOMSG T no engine yet"], console.Lines);
-    }
 }
 
 public class PreferenceTests

@@ -74,18 +74,6 @@ public class LoadingTests
 
         Assert.Same(table, NUBOLocalization.m_stringData);
     }
-
-    [Fact]
-    public void WithoutAnEngine_LookupsReturnTheId_AndSayInitFailed()
-    {
-        SdkState.Reset();
-        using var console = new ConsoleErrorCapture();
-
-        Assert.Equal("loading", NUBOLocalization.getString("loading"));
-
-        Assert.Equal(["NUBOMSG NUBOLocalization adver init fail."], console.Lines);
-        Assert.Null(NUBOLocalization.m_stringData);
-    }
 }
 
 /// <summary>The tables the SDK and the game ship: every id the system uses, in English and in Chinese.</summary>

@@ -1,22 +1,19 @@
 using OutsideWorld;
 using OutsideWorld.NativeHost;
-using Platform.Assets;
 using Platform.Device;
 using Platform.FrameLoop;
-using Platform.Logging;
 using Platform.Native;
 using Platform.Os;
-using Platform.Randomness;
 using Platform.SceneFiles;
 using Platform.Scenes;
-using Platform.Storage;
+using Platform.Testing;
 using Platform.Timing;
 using Platform.UI;
 
 namespace Nubo.Tests.Panels;
 
 /// <summary>
-/// A current engine with app settings, a recording URL opener and the desktop native host
+/// The kit's headless game with app settings, a recording URL opener and the desktop native host
 /// (or a given one), running an About panel scene made from scene-file JSON. The string
 /// tables are the SDK's and this assembly's fixture table ("appname" is "Test Game", and
 /// "Privacy" is replaced by "Our privacy promise").
@@ -25,54 +22,45 @@ internal sealed class PanelTestEngine : IDisposable
 {
     public const string FeedbackAddress = "feedback@tinyforge.example";
 
-    private readonly SceneFileLoader _loader;
+    private readonly HeadlessGame _game;
 
     public PanelTestEngine(
         IReadOnlyDictionary<string, string>? settings = null,
         SystemLanguage language = SystemLanguage.English,
         Func<IEnginePort, INativeBridge>? nativeHost = null)
     {
-        SdkState.Reset();
-        Folder = Directory.CreateTempSubdirectory("panel-tests").FullName;
-        Clock = new SimulatedClock(new DateTime(2026, 3, 14, 9, 0, 0, DateTimeKind.Local));
-        Engine = new Engine(new EngineServices
+        _game = new HeadlessGame(new HeadlessGameOptions
         {
-            Log = Log,
-            Preferences = PreferenceStore.InMemory(),
-            Clock = Clock,
-            Random = new SeededRandom(1),
-            StreamingAssets = new StreamingAssets(Folder),
-            Resources = new TextResources(typeof(NUBOLocalization).Assembly, typeof(PanelTestEngine).Assembly),
-            Device = new DeviceIdentity(null, new AppIdentity("com.example.sdktest", "2.3.4"), language),
+            Start = new DateTime(2026, 3, 14, 9, 0, 0, DateTimeKind.Local),
+            Resources = [typeof(NUBOLocalization).Assembly, typeof(PanelTestEngine).Assembly],
+            App = new AppIdentity("com.example.sdktest", "2.3.4"),
+            Language = language,
             Urls = Urls,
             Clipboard = Clipboard,
             World = new DesktopWorld(nativeHost: nativeHost),
-            Settings = settings ?? new Dictionary<string, string>(),
-        }, new EngineOptions { RethrowBehaviourErrors = true }).MakeCurrent();
-        Frames = new HeadlessHost(Engine, Clock);
-        _loader = new SceneFileLoader(Folder, new BehaviourTypes().Register(typeof(NuboAbout).Assembly));
+            Settings = settings,
+            Behaviours = new BehaviourTypes().Register(typeof(NuboAbout).Assembly),
+        });
     }
 
-    public MemoryLog Log { get; } = new();
+    public GameLog Log => _game.Log;
 
     public RecordingUrlOpener Urls { get; } = new();
 
     public MemoryClipboard Clipboard { get; } = new();
 
-    public SimulatedClock Clock { get; }
+    public SimulatedClock Clock => _game.FrameClock!;
 
-    public Engine Engine { get; }
+    public Engine Engine => _game.Engine;
 
-    public HeadlessHost Frames { get; }
-
-    public string Folder { get; }
+    public HeadlessHost Frames => _game.Host;
 
     public DesktopNativeHost Host => (DesktopNativeHost)Engine.NativeHost;
 
     public Scene Scene => Engine.Scenes.ActiveScene ?? throw new InvalidOperationException("no scene loaded");
 
     /// <summary>The SDK's lines ("NUBOMSG ..."), oldest first.</summary>
-    public IReadOnlyList<string> SdkLines => Log.Lines.Where(l => l.Line.StartsWith("NUBOMSG ", StringComparison.Ordinal)).Select(l => l.Line).ToArray();
+    public IReadOnlyList<string> SdkLines => [.. Log.StartingWith("NUBOMSG ").Select(l => l.Line)];
 
     public SceneObject Panel => Object("AboutPanel");
 
@@ -83,7 +71,7 @@ internal sealed class PanelTestEngine : IDisposable
     /// <summary>Loads a scene and runs its first frame; the About panel is hidden, so nothing of it has started.</summary>
     public void Load(string json)
     {
-        Engine.Scenes.Activate(_loader.Parse("about", json));
+        Engine.Scenes.Activate(_game.ParseJson("about", json));
         Frames.Step();
     }
 
@@ -107,10 +95,5 @@ internal sealed class PanelTestEngine : IDisposable
         Frames.Step();
     }
 
-    public void Dispose()
-    {
-        SdkState.Reset();
-        Engine.Dispose();
-        Directory.Delete(Folder, recursive: true);
-    }
+    public void Dispose() => _game.Dispose();
 }

@@ -34,9 +34,9 @@ public class AdvertAdmobBannerController : AdvertBaseController
         m_state = STATE_LOADING;
         // The visible banner goes before the next is asked for: none is on screen until it loads.
         m_BannerAd?.Destroy();
-        var view = AdNetworkClients.Admob.CreateBannerView(ID ?? "", AdmobBannerSize.Standard, AdmobBannerPosition.Bottom);
+        var view = Networks.Admob.CreateBannerView(ID ?? "", AdmobBannerSize.Standard, AdmobBannerPosition.Bottom);
         m_BannerAd = view;
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "NUBOAdAdmobBannerController show with " + ID);
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "NUBOAdAdmobBannerController show with " + ID);
         view.Loaded += HandleOnAdLoaded;
         view.FailedToLoad += HandleOnAdFailedToLoad;
         view.Opening += HandleOnAdOpened;
@@ -66,29 +66,29 @@ public class AdvertAdmobBannerController : AdvertBaseController
         return true;
     }
 
-    public void HandleOnAdLoaded(object? sender, EventArgs args) => FrameThread.Run(baseOnLoaded);
+    public void HandleOnAdLoaded(object? sender, EventArgs args) => OnFrameThread(baseOnLoaded);
 
     public void HandleOnAdFailedToLoad(object? sender, AdmobAdErrorEventArgs args)
     {
         string error = "errcode " + args?.Message;
-        FrameThread.Run(() =>
+        OnFrameThread(() =>
         {
-            NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "Banner onAdFailed message " + error);
+            m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "Banner onAdFailed message " + error);
             baseOnError(error);
         });
     }
 
-    public void HandleOnAdOpened(object? sender, EventArgs args) => FrameThread.Run(baseOnShowed);
+    public void HandleOnAdOpened(object? sender, EventArgs args) => OnFrameThread(baseOnShowed);
 
     public void HandleOnAdClosed(object? sender, EventArgs args)
     {
         string? info = args?.ToString();
-        FrameThread.Run(() => baseOnFinish(info));
+        OnFrameThread(() => baseOnFinish(info));
     }
 
-    public void HandleOnAdLeavingApplication(object? sender, EventArgs args) => FrameThread.Run(() =>
+    public void HandleOnAdLeavingApplication(object? sender, EventArgs args) => OnFrameThread(() =>
     {
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Banner HandleOnAdLeavingApplication message");
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Banner HandleOnAdLeavingApplication message");
         baseOnClicked();
     });
 }

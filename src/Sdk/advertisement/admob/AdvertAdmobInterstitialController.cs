@@ -39,9 +39,9 @@ public class AdvertAdmobInterstitialController : AdvertBaseController
         if (m_state == STATE_LOADING) return true;
         m_state = STATE_LOADING;
         if (m_InterstitialAd is { } previous && !ReferenceEquals(previous, m_onScreenAd)) previous.Destroy();
-        var ad = AdNetworkClients.Admob.CreateInterstitial(ID ?? "");
+        var ad = Networks.Admob.CreateInterstitial(ID ?? "");
         m_InterstitialAd = ad;
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "NUBOAdAdmobInterstitialController load with " + ID);
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "NUBOAdAdmobInterstitialController load with " + ID);
         ad.Loaded += HandleOnAdLoaded;
         ad.FailedToLoad += HandleOnAdFailedToLoad;
         ad.Opening += HandleOnAdOpened;
@@ -72,38 +72,38 @@ public class AdvertAdmobInterstitialController : AdvertBaseController
         return true;
     }
 
-    public void HandleOnAdLoaded(object? sender, EventArgs args) => FrameThread.Run(() =>
+    public void HandleOnAdLoaded(object? sender, EventArgs args) => OnFrameThread(() =>
     {
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Interstitial onInteractionAdLoad");
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Interstitial onInteractionAdLoad");
         baseOnLoaded();
     });
 
     public void HandleOnAdFailedToLoad(object? sender, AdmobAdErrorEventArgs args)
     {
         string? message = args?.Message;
-        FrameThread.Run(() =>
+        OnFrameThread(() =>
         {
-            NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "Interstitial onError message " + message);
+            m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "Interstitial onError message " + message);
             baseOnError(message);
         });
     }
 
-    public void HandleOnAdOpened(object? sender, EventArgs args) => FrameThread.Run(() =>
+    public void HandleOnAdOpened(object? sender, EventArgs args) => OnFrameThread(() =>
     {
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Interstitial onAdShow");
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Interstitial onAdShow");
         baseOnShowed();
     });
 
-    public void HandleOnAdClosed(object? sender, EventArgs args) => FrameThread.Run(() =>
+    public void HandleOnAdClosed(object? sender, EventArgs args) => OnFrameThread(() =>
     {
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Interstitial onAdClosed");
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Interstitial onAdClosed");
         baseOnFinish("AdClosed");
         RetireClosedAd();
     });
 
-    public void HandleOnAdLeavingApplication(object? sender, EventArgs args) => FrameThread.Run(() =>
+    public void HandleOnAdLeavingApplication(object? sender, EventArgs args) => OnFrameThread(() =>
     {
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Interstitial onAdLeftApplication");
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Interstitial onAdLeftApplication");
         baseOnClicked();
     });
 

@@ -34,9 +34,9 @@ public class AdvertAdmobRewardedVideoController : AdvertBaseController
         base.load(gameObject, listener);
         if (m_state == STATE_LOADING) return true;
         m_state = STATE_LOADING;
-        var ad = AdNetworkClients.Admob.CreateRewardedAd(ID ?? "");
+        var ad = Networks.Admob.CreateRewardedAd(ID ?? "");
         m_RewardedAd = ad;
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "NUBOAdAdmobRewardVideoController load with " + ID);
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "NUBOAdAdmobRewardVideoController load with " + ID);
         ad.Loaded += HandleRewardedAdLoaded;
         ad.FailedToLoad += HandleRewardedAdFailedToLoad;
         ad.Opening += HandleRewardedAdOpening;
@@ -66,34 +66,34 @@ public class AdvertAdmobRewardedVideoController : AdvertBaseController
         return true;
     }
 
-    public void HandleRewardedAdLoaded(object? sender, EventArgs args) => FrameThread.Run(() =>
+    public void HandleRewardedAdLoaded(object? sender, EventArgs args) => OnFrameThread(() =>
     {
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "RewardVideo onInteractionAdLoad");
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "RewardVideo onInteractionAdLoad");
         baseOnLoaded();
     });
 
     public void HandleRewardedAdFailedToLoad(object? sender, AdmobAdErrorEventArgs args)
     {
         string? message = args?.Message;
-        FrameThread.Run(() =>
+        OnFrameThread(() =>
         {
-            NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "RewardVideo onError message " + message);
+            m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "RewardVideo onError message " + message);
             baseOnError(message);
         });
     }
 
-    public void HandleRewardedAdOpening(object? sender, EventArgs args) => FrameThread.Run(() =>
+    public void HandleRewardedAdOpening(object? sender, EventArgs args) => OnFrameThread(() =>
     {
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Rewardvideo onAdShow");
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Rewardvideo onAdShow");
         baseOnShowed();
     });
 
     public void HandleRewardedAdFailedToShow(object? sender, AdmobAdErrorEventArgs args)
     {
         string? message = args?.Message;
-        FrameThread.Run(() =>
+        OnFrameThread(() =>
         {
-            NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "Rewardvideo onErrorShow message " + message);
+            m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "Rewardvideo onErrorShow message " + message);
             baseOnError(message);
         });
     }
@@ -102,16 +102,16 @@ public class AdvertAdmobRewardedVideoController : AdvertBaseController
     public void HandleUserEarnedReward(object? sender, AdmobReward reward)
     {
         string? text = reward?.ToString();
-        FrameThread.Run(() =>
+        OnFrameThread(() =>
         {
-            NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Rewardvideo onAdReward");
+            m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Rewardvideo onAdReward");
             baseOnRewarded(text);
         });
     }
 
-    public void HandleRewardedAdClosed(object? sender, EventArgs args) => FrameThread.Run(() =>
+    public void HandleRewardedAdClosed(object? sender, EventArgs args) => OnFrameThread(() =>
     {
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Rewardvideo onAdClosed");
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Rewardvideo onAdClosed");
         baseOnFinish("AdClosed");
     });
 }

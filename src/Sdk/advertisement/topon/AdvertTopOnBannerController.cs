@@ -26,7 +26,7 @@ public class AdvertTopOnBannerController : AdvertBaseController, ITopOnBannerLis
         m_type = AdvertManager.ADTYPE_BANNER;
         m_source = AdvertManager.ADSOURCE_TOPON;
         m_controllerName = TAG;
-        AdNetworkClients.TopOn.Banner.SetListener(this);
+        Networks.TopOn.Banner.SetListener(this);
     }
 
     public override bool load(SceneObject? gameObject, AdvertControllerListener? listener)
@@ -36,10 +36,10 @@ public class AdvertTopOnBannerController : AdvertBaseController, ITopOnBannerLis
         m_state = STATE_LOADING;
         var extras = new Dictionary<string, object>
         {
-            [TopOnExtras.BannerSize] = new TopOnBannerSize(SdkPlatform.Engine.ScreenWidth, BANNER_HEIGHT_PIXELS, InPixels: true),
+            [TopOnExtras.BannerSize] = new TopOnBannerSize(m_sdk.Engine.ScreenWidth, BANNER_HEIGHT_PIXELS, InPixels: true),
         };
-        AdNetworkClients.TopOn.Banner.Load(ID ?? "", extras);
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "NUBOTopOnBannerController load with " + ID);
+        Networks.TopOn.Banner.Load(ID ?? "", extras);
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "NUBOTopOnBannerController load with " + ID);
         baseOnRequest();
         return true;
     }
@@ -49,7 +49,7 @@ public class AdvertTopOnBannerController : AdvertBaseController, ITopOnBannerLis
     public override bool show(SceneObject? gameObject, AdvertControllerListener? listener)
     {
         if (!base.show(gameObject, listener)) return false;
-        AdNetworkClients.TopOn.Banner.Show(ID ?? "", Position);
+        Networks.TopOn.Banner.Show(ID ?? "", Position);
         return true;
     }
 
@@ -58,42 +58,42 @@ public class AdvertTopOnBannerController : AdvertBaseController, ITopOnBannerLis
     public override bool close()
     {
         base.close();
-        AdNetworkClients.TopOn.Banner.Remove(ID ?? "");
+        Networks.TopOn.Banner.Remove(ID ?? "");
         return true;
     }
 
     /// <summary>Shown at once, after <c>baseOnLoaded</c> (which has already shown it after a load-and-show).</summary>
-    public virtual void onAdLoad(string unitId) => FrameThread.Run(() =>
+    public virtual void onAdLoad(string unitId) => OnFrameThread(() =>
     {
         baseOnLoaded();
         show(m_gameObject, m_listener);
     });
 
-    public virtual void onAdLoadFail(string unitId, string code, string message) => FrameThread.Run(() =>
+    public virtual void onAdLoadFail(string unitId, string code, string message) => OnFrameThread(() =>
     {
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "Banner onAdFailed message " + message);
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "Banner onAdFailed message " + message);
         baseOnError(message);
     });
 
     /// <summary>Only a line: the banner reports no show to the base.</summary>
-    public virtual void onAdImpress(string unitId, TopOnCallbackInfo callbackInfo) => FrameThread.Run(() =>
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Developer callback onAdImpress :" + unitId));
+    public virtual void onAdImpress(string unitId, TopOnCallbackInfo callbackInfo) => OnFrameThread(() =>
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Developer callback onAdImpress :" + unitId));
 
-    public virtual void onAdClick(string unitId, TopOnCallbackInfo callbackInfo) => FrameThread.Run(() =>
+    public virtual void onAdClick(string unitId, TopOnCallbackInfo callbackInfo) => OnFrameThread(() =>
     {
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Banner HandleOnAdLeavingApplication message");
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Banner HandleOnAdLeavingApplication message");
         baseOnClicked();
     });
 
-    public virtual void onAdAutoRefresh(string unitId, TopOnCallbackInfo callbackInfo) => FrameThread.Run(() =>
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Developer callback onAdAutoRefresh :" + unitId));
+    public virtual void onAdAutoRefresh(string unitId, TopOnCallbackInfo callbackInfo) => OnFrameThread(() =>
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Developer callback onAdAutoRefresh :" + unitId));
 
-    public virtual void onAdAutoRefreshFail(string unitId, string code, string message) => FrameThread.Run(() =>
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "Developer callback onAdAutoRefreshFail : " + unitId + "--code:" + code + "--msg:" + message));
+    public virtual void onAdAutoRefreshFail(string unitId, string code, string message) => OnFrameThread(() =>
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "Developer callback onAdAutoRefreshFail : " + unitId + "--code:" + code + "--msg:" + message));
 
-    public virtual void onAdClose(string unitId) => FrameThread.Run(() => baseOnFinish("onAdClose"));
+    public virtual void onAdClose(string unitId) => OnFrameThread(() => baseOnFinish("onAdClose"));
 
-    public virtual void onAdCloseButtonTapped(string unitId, TopOnCallbackInfo callbackInfo) => FrameThread.Run(() => baseOnFinish("onAdCloseButtonTapped"));
+    public virtual void onAdCloseButtonTapped(string unitId, TopOnCallbackInfo callbackInfo) => OnFrameThread(() => baseOnFinish("onAdCloseButtonTapped"));
 
     // Exactly "TopCenter" puts it at the top; any other value, or none, at the bottom.
     private TopOnBannerPosition Position =>

@@ -19,7 +19,7 @@ public class AdvertTopOnInterstitialController : AdvertBaseController, ITopOnInt
         m_type = AdvertManager.ADTYPE_INTERSTITIAL;
         m_source = AdvertManager.ADSOURCE_TOPON;
         m_controllerName = TAG;
-        AdNetworkClients.TopOn.Interstitial.SetListener(this);
+        Networks.TopOn.Interstitial.SetListener(this);
     }
 
     public override bool load(SceneObject? gameObject, AdvertControllerListener? listener)
@@ -27,8 +27,8 @@ public class AdvertTopOnInterstitialController : AdvertBaseController, ITopOnInt
         base.load(gameObject, listener);
         if (m_state == STATE_LOADING) return true;
         m_state = STATE_LOADING;
-        AdNetworkClients.TopOn.Interstitial.Load(ID ?? "", new Dictionary<string, object>());
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "NUBOTopOnInterstitialController load with " + ID);
+        Networks.TopOn.Interstitial.Load(ID ?? "", new Dictionary<string, object>());
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "NUBOTopOnInterstitialController load with " + ID);
         baseOnRequest();
         return true;
     }
@@ -38,7 +38,7 @@ public class AdvertTopOnInterstitialController : AdvertBaseController, ITopOnInt
     public override bool show(SceneObject? gameObject, AdvertControllerListener? listener)
     {
         if (!base.show(gameObject, listener)) return false;
-        AdNetworkClients.TopOn.Interstitial.Show(ID ?? "");
+        Networks.TopOn.Interstitial.Show(ID ?? "");
         return true;
     }
 
@@ -50,45 +50,45 @@ public class AdvertTopOnInterstitialController : AdvertBaseController, ITopOnInt
         return true;
     }
 
-    public virtual void onInterstitialAdLoad(string unitId) => FrameThread.Run(() =>
+    public virtual void onInterstitialAdLoad(string unitId) => OnFrameThread(() =>
     {
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Interstitial onInteractionAdLoad " + unitId);
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Interstitial onInteractionAdLoad " + unitId);
         baseOnLoaded();
     });
 
-    public virtual void onInterstitialAdLoadFail(string unitId, string code, string message) => FrameThread.Run(() =>
+    public virtual void onInterstitialAdLoadFail(string unitId, string code, string message) => OnFrameThread(() =>
     {
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "Interstitial onError message " + message);
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "Interstitial onError message " + message);
         baseOnError(message);
     });
 
-    public virtual void onInterstitialAdShow(string unitId, TopOnCallbackInfo callbackInfo) => FrameThread.Run(() =>
+    public virtual void onInterstitialAdShow(string unitId, TopOnCallbackInfo callbackInfo) => OnFrameThread(() =>
     {
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Interstitial onAdShow " + unitId);
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Interstitial onAdShow " + unitId);
         baseOnShowed();
     });
 
-    public virtual void onInterstitialAdFailedToShow(string unitId) => FrameThread.Run(() =>
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "Developer callback onInterstitialAdFailedToShow :" + unitId));
+    public virtual void onInterstitialAdFailedToShow(string unitId) => OnFrameThread(() =>
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "Developer callback onInterstitialAdFailedToShow :" + unitId));
 
-    public virtual void onInterstitialAdClose(string unitId, TopOnCallbackInfo callbackInfo) => FrameThread.Run(() =>
+    public virtual void onInterstitialAdClose(string unitId, TopOnCallbackInfo callbackInfo) => OnFrameThread(() =>
     {
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Interstitial onAdClosed " + unitId);
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Interstitial onAdClosed " + unitId);
         baseOnFinish("AdClosed");
     });
 
-    public virtual void onInterstitialAdClick(string unitId, TopOnCallbackInfo callbackInfo) => FrameThread.Run(() =>
+    public virtual void onInterstitialAdClick(string unitId, TopOnCallbackInfo callbackInfo) => OnFrameThread(() =>
     {
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Interstitial onAdLeftApplication " + unitId);
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Interstitial onAdLeftApplication " + unitId);
         baseOnClicked();
     });
 
-    public virtual void onInterstitialAdStartPlayingVideo(string unitId, TopOnCallbackInfo callbackInfo) => FrameThread.Run(() =>
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Developer callback onInterstitialAdStartPlayingVideo :" + unitId));
+    public virtual void onInterstitialAdStartPlayingVideo(string unitId, TopOnCallbackInfo callbackInfo) => OnFrameThread(() =>
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Developer callback onInterstitialAdStartPlayingVideo :" + unitId));
 
-    public virtual void onInterstitialAdEndPlayingVideo(string unitId, TopOnCallbackInfo callbackInfo) => FrameThread.Run(() =>
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Developer callback onInterstitialAdEndPlayingVideo :" + unitId));
+    public virtual void onInterstitialAdEndPlayingVideo(string unitId, TopOnCallbackInfo callbackInfo) => OnFrameThread(() =>
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Developer callback onInterstitialAdEndPlayingVideo :" + unitId));
 
-    public virtual void onInterstitialAdFailedToPlayVideo(string unitId, string code, string message) => FrameThread.Run(() =>
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "Developer callback onInterstitialAdFailedToPlayVideo :" + unitId + "--code:" + code + "--msg:" + message));
+    public virtual void onInterstitialAdFailedToPlayVideo(string unitId, string code, string message) => OnFrameThread(() =>
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "Developer callback onInterstitialAdFailedToPlayVideo :" + unitId + "--code:" + code + "--msg:" + message));
 }

@@ -20,7 +20,7 @@ public class AdvertTopOnRewardedVideoController : AdvertBaseController, ITopOnRe
         m_type = AdvertManager.ADTYPE_REWARDVIDEO;
         m_source = AdvertManager.ADSOURCE_TOPON;
         m_controllerName = TAG;
-        AdNetworkClients.TopOn.RewardedVideo.SetListener(this);
+        Networks.TopOn.RewardedVideo.SetListener(this);
     }
 
     public override bool load(SceneObject? gameObject, AdvertControllerListener? listener)
@@ -28,8 +28,8 @@ public class AdvertTopOnRewardedVideoController : AdvertBaseController, ITopOnRe
         base.load(gameObject, listener);
         if (m_state == STATE_LOADING) return true;
         m_state = STATE_LOADING;
-        AdNetworkClients.TopOn.RewardedVideo.Load(ID ?? "", new Dictionary<string, object>());
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "NUBOTopOnRewardVideoController load with " + ID);
+        Networks.TopOn.RewardedVideo.Load(ID ?? "", new Dictionary<string, object>());
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "NUBOTopOnRewardVideoController load with " + ID);
         baseOnRequest();
         return true;
     }
@@ -38,7 +38,7 @@ public class AdvertTopOnRewardedVideoController : AdvertBaseController, ITopOnRe
     {
         get
         {
-            NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "NUBOTopOnRewardVideoController ID " + ID + " isLoaded called state "
+            m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "NUBOTopOnRewardVideoController ID " + ID + " isLoaded called state "
                 + m_state.ToString(CultureInfo.InvariantCulture));
             return base.Loaded && m_state == STATE_LOADED;
         }
@@ -47,7 +47,7 @@ public class AdvertTopOnRewardedVideoController : AdvertBaseController, ITopOnRe
     public override bool show(SceneObject? gameObject, AdvertControllerListener? listener)
     {
         if (!base.show(gameObject, listener)) return false;
-        AdNetworkClients.TopOn.RewardedVideo.Show(ID ?? "");
+        Networks.TopOn.RewardedVideo.Show(ID ?? "");
         return true;
     }
 
@@ -59,49 +59,49 @@ public class AdvertTopOnRewardedVideoController : AdvertBaseController, ITopOnRe
         return true;
     }
 
-    public virtual void onRewardedVideoAdLoaded(string unitId) => FrameThread.Run(() =>
+    public virtual void onRewardedVideoAdLoaded(string unitId) => OnFrameThread(() =>
     {
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "RewardVideo onInteractionAdLoad " + unitId);
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "RewardVideo onInteractionAdLoad " + unitId);
         baseOnLoaded();
     });
 
-    public virtual void onRewardedVideoAdLoadFail(string unitId, string code, string message) => FrameThread.Run(() =>
+    public virtual void onRewardedVideoAdLoadFail(string unitId, string code, string message) => OnFrameThread(() =>
     {
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "RewardVideo onError message " + message);
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "RewardVideo onError message " + message);
         baseOnError(message);
     });
 
-    public virtual void onRewardedVideoAdPlayStart(string unitId, TopOnCallbackInfo callbackInfo) => FrameThread.Run(() =>
+    public virtual void onRewardedVideoAdPlayStart(string unitId, TopOnCallbackInfo callbackInfo) => OnFrameThread(() =>
     {
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Rewardvideo onAdShow " + unitId);
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Rewardvideo onAdShow " + unitId);
         baseOnShowed();
     });
 
-    public virtual void onRewardedVideoAdPlayEnd(string unitId, TopOnCallbackInfo callbackInfo) => FrameThread.Run(() =>
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Developer onRewardedVideoAdPlayEnd------ " + unitId));
+    public virtual void onRewardedVideoAdPlayEnd(string unitId, TopOnCallbackInfo callbackInfo) => OnFrameThread(() =>
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Developer onRewardedVideoAdPlayEnd------ " + unitId));
 
-    public virtual void onRewardedVideoAdPlayFail(string unitId, string code, string message) => FrameThread.Run(() =>
+    public virtual void onRewardedVideoAdPlayFail(string unitId, string code, string message) => OnFrameThread(() =>
     {
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "Rewardvideo onErrorShow message " + message);
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "Rewardvideo onErrorShow message " + message);
         baseOnError(message);
     });
 
     /// <summary>Finishes whether or not the reward was granted: <paramref name="isReward"/> is not read.</summary>
-    public virtual void onRewardedVideoAdPlayClosed(string unitId, bool isReward, TopOnCallbackInfo callbackInfo) => FrameThread.Run(() =>
+    public virtual void onRewardedVideoAdPlayClosed(string unitId, bool isReward, TopOnCallbackInfo callbackInfo) => OnFrameThread(() =>
     {
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Rewardvideo onAdClosed " + unitId);
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Rewardvideo onAdClosed " + unitId);
         baseOnFinish("onRewardedVideoAdPlayClosed");
     });
 
-    public virtual void onRewardedVideoAdPlayClicked(string unitId, TopOnCallbackInfo callbackInfo) => FrameThread.Run(() =>
+    public virtual void onRewardedVideoAdPlayClicked(string unitId, TopOnCallbackInfo callbackInfo) => OnFrameThread(() =>
     {
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Rewardvideo onAdClicked " + unitId);
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Rewardvideo onAdClicked " + unitId);
         baseOnClicked();
     });
 
-    public virtual void onReward(string unitId, TopOnCallbackInfo callbackInfo) => FrameThread.Run(() =>
+    public virtual void onReward(string unitId, TopOnCallbackInfo callbackInfo) => OnFrameThread(() =>
     {
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Rewardvideo onAdReward " + unitId);
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "Rewardvideo onAdReward " + unitId);
         baseOnRewarded("onReward");
     });
 }

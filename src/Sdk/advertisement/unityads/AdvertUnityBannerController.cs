@@ -34,20 +34,20 @@ public class AdvertUnityBannerController : AdvertBaseController
         if (m_state == STATE_LOADING) return true;
         m_state = STATE_LOADING;
         // The app has one banner position: every load moves it back to the top centre.
-        var banner = AdNetworkClients.Unity.Banner;
+        var banner = Networks.Unity.Banner;
         banner.SetPosition(UnityBannerPosition.TopCenter);
         banner.Load(ID ?? "", m_loadOptions);
         baseOnRequest();
         return true;
     }
 
-    public override bool Loaded => base.Loaded && AdNetworkClients.Unity.IsReady(ID ?? "");
+    public override bool Loaded => base.Loaded && Networks.Unity.IsReady(ID ?? "");
 
     public override bool show(SceneObject? gameObject, AdvertControllerListener? listener)
     {
         if (!base.show(gameObject, listener)) return false;
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "AdvertUnityBanner Show called");
-        AdNetworkClients.Unity.Banner.Show(ID ?? "", m_options);
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "AdvertUnityBanner Show called");
+        Networks.Unity.Banner.Show(ID ?? "", m_options);
         return true;
     }
 
@@ -56,32 +56,32 @@ public class AdvertUnityBannerController : AdvertBaseController
     public override bool close()
     {
         base.close();
-        AdNetworkClients.Unity.Banner.Hide(destroy: true);
+        Networks.Unity.Banner.Hide(destroy: true);
         return true;
     }
 
-    public void OnUnityAdsDidError(string message) => FrameThread.Run(() =>
+    public void OnUnityAdsDidError(string message) => OnFrameThread(() =>
     {
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, message);
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, message);
         baseOnError(message);
     });
 
-    public void OnUnityAdsReady() => FrameThread.Run(() =>
+    public void OnUnityAdsReady() => OnFrameThread(() =>
     {
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "AdvertUnityBanner On Ready");
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "AdvertUnityBanner On Ready");
         baseOnLoaded();
     });
 
-    public void OnUnityAdsDidStart() => FrameThread.Run(() =>
+    public void OnUnityAdsDidStart() => OnFrameThread(() =>
     {
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "AdvertUnityBanner On Start");
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "AdvertUnityBanner On Start");
         baseOnShowed();
     });
 
     /// <summary>The finish text reads "AdverUnityBanner", unlike the log line.</summary>
-    public void OnUnityAdsDidFinish() => FrameThread.Run(() =>
+    public void OnUnityAdsDidFinish() => OnFrameThread(() =>
     {
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "AdvertUnityBanner On Finish");
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "AdvertUnityBanner On Finish");
         baseOnFinish("AdverUnityBanner On Finish");
     });
 }

@@ -18,7 +18,7 @@ public abstract class AdvertUnityFullScreenController : AdvertBaseController, IU
         m_type = type;
         m_source = AdvertManager.ADSOURCE_UNITY;
         m_controllerName = controllerName;
-        AdNetworkClients.Unity.AddListener(this);
+        Networks.Unity.AddListener(this);
     }
 
     /// <summary>Sends nothing: readiness comes from Unity Ads alone.</summary>
@@ -29,32 +29,32 @@ public abstract class AdvertUnityFullScreenController : AdvertBaseController, IU
         return true;
     }
 
-    public override bool Loaded => base.Loaded && AdNetworkClients.Unity.IsReady(ID ?? "");
+    public override bool Loaded => base.Loaded && Networks.Unity.IsReady(ID ?? "");
 
     public override bool show(SceneObject? gameObject, AdvertControllerListener? listener)
     {
         if (!base.show(gameObject, listener)) return false;
-        AdNetworkClients.Unity.Show(ID ?? "");
+        Networks.Unity.Show(ID ?? "");
         return true;
     }
 
-    public virtual void OnUnityAdsReady(string placementId) => FrameThread.Run(() =>
+    public virtual void OnUnityAdsReady(string placementId) => OnFrameThread(() =>
     {
         if (IsOwn(placementId)) baseOnLoaded();
     });
 
-    public virtual void OnUnityAdsDidError(string message) => FrameThread.Run(() =>
+    public virtual void OnUnityAdsDidError(string message) => OnFrameThread(() =>
     {
-        NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, m_controllerName, message);
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, m_controllerName, message);
         baseOnError(message);
     });
 
-    public virtual void OnUnityAdsDidStart(string placementId) => FrameThread.Run(() =>
+    public virtual void OnUnityAdsDidStart(string placementId) => OnFrameThread(() =>
     {
         if (IsOwn(placementId)) baseOnShowed();
     });
 
-    public virtual void OnUnityAdsDidFinish(string placementId, UnityShowResult showResult) => FrameThread.Run(() =>
+    public virtual void OnUnityAdsDidFinish(string placementId, UnityShowResult showResult) => OnFrameThread(() =>
     {
         if (!IsOwn(placementId)) return;
         if (showResult == UnityShowResult.Skipped) baseOnFinish("AdvertUnityInterstitial Skipped");

@@ -17,9 +17,10 @@ public static class MediationModel
     public static List<PlacementInfo> Placements(Engine engine)
     {
         var list = new List<PlacementInfo>();
-        if (AdvertManager.m_Instance is not { } manager) return list;
+        var session = SdkSession.Of(engine);
+        if (session.m_Instance is not { } manager) return list;
         var now = engine.Clock.Now;
-        int runCount = NUBOUtil.AppRunCount;
+        int runCount = session.AppRunCount;
         foreach (var placement in manager.m_placementList.Values) list.Add(Placement(placement, PlacementTable.Current, runCount, now));
         if (manager.m_bkplacementList is { } backup)
             foreach (var placement in backup.Values) list.Add(Placement(placement, PlacementTable.Backup, runCount, now));
@@ -31,9 +32,9 @@ public static class MediationModel
         var controllers = new List<ControllerInfo>(placement.m_controllerList.Count);
         foreach (var controller in placement.m_controllerList) controllers.Add(Controller(controller, now));
         // The pacing is read by position name, so a backup placement's would be the current one's.
-        var pacing = table == PlacementTable.Current ? PacingState.Of(placement.m_position) : null;
+        var pacing = table == PlacementTable.Current ? PacingState.Of(placement.m_sdk, placement.m_position) : null;
         return new PlacementInfo(table, placement.m_position, placement.m_type, placement.m_showType, placement.m_ifShow,
-            placement.m_validLaunchTimes, runCount, placement.m_error is { } error ? AppKeyScrub.Text(error) : null, controllers, pacing);
+            placement.m_validLaunchTimes, runCount, placement.m_error is { } error ? AppKeyScrub.Text(placement.m_sdk, error) : null, controllers, pacing);
     }
 
     public static ControllerInfo Controller(AdvertBaseController controller, DateTime now) => new(
@@ -51,7 +52,7 @@ public static class MediationModel
     public static List<NetworkInfo> Networks(Engine engine)
     {
         var list = new List<NetworkInfo>(3);
-        var manager = AdvertManager.m_Instance;
+        var manager = SdkSession.Of(engine).m_Instance;
         foreach (var network in engine.Ads.Networks)
         {
             string? appId = manager?.getAppId(network.Name);

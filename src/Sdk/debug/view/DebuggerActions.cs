@@ -13,20 +13,23 @@ internal sealed class DebuggerActions(Engine engine)
 
     public void Load(string position)
     {
-        using (AdDecisionRecorder.FromDebugger()) NUBOManager.loadAdvertment(position, null, null);
+        using (Decisions.FromDebugger()) NUBOManager.loadAdvertment(position, null, null);
     }
 
     public void Show(string position)
     {
         bool shown;
-        using (AdDecisionRecorder.FromDebugger()) shown = NUBOManager.showAdvertment(position, null, null);
+        using (Decisions.FromDebugger()) shown = NUBOManager.showAdvertment(position, null, null);
         if (shown) Shown?.Invoke();
     }
 
     public void Close(string position)
     {
-        using (AdDecisionRecorder.FromDebugger()) NUBOManager.closeAdvertment(position);
+        using (Decisions.FromDebugger()) NUBOManager.closeAdvertment(position);
     }
+
+    // The buttons run in the frame of the debugger's own engine, which is the current one.
+    private AdDecisionRecorder Decisions => SdkSession.Of(engine).Decisions;
 
     /// <summary>Sets a simulated network's fill rate for every unit; absent goes back to its settings.</summary>
     public void SetFillRate(string network, double? rate) => engine.Ads.Inspect(network).FillRateOverride = rate;

@@ -1,29 +1,23 @@
-using System.Numerics;
 using OutsideWorld.Ads;
-using OutsideWorld.Ads.Overlays;
-using OutsideWorld.Ads.Settings;
-using OutsideWorld.Tests.Support;
-using Platform.Ads;
+using System.Numerics;
 using Platform.FrameLoop;
-using Platform.Input;
+using Platform.Testing;
 using Platform.UI;
 
 namespace OutsideWorld.Tests.Ads.Support;
 
-/// <summary>A headless engine with its ad networks made from <c>adsim.json</c> text, a journal of callbacks and a scripted pointer.</summary>
+/// <summary>The kit's headless game with its ad networks made from <c>adsim.json</c> text, a journal of callbacks and a scripted pointer.</summary>
 internal sealed class AdTestBed : IDisposable
 {
     public AdTestBed(string adsimJson = "{}", int seed = 1)
     {
-        Test = new TestEngine(seed, new DesktopWorld(AdSimSettings.Parse(adsimJson)));
+        Test = new HeadlessGame(new HeadlessGameOptions { Seed = seed, World = HeadlessGameOptions.Desktop(adsimJson) });
         Test.EmptyScene();
         Ads = (SimulatedAdNetworks)Engine.Ads;
         Journal = new Journal(Engine);
-        Pointer = new ScriptedPointer();
-        Engine.InputSource = Pointer;
     }
 
-    public TestEngine Test { get; }
+    public HeadlessGame Test { get; }
 
     public Engine Engine => Test.Engine;
 
@@ -31,7 +25,7 @@ internal sealed class AdTestBed : IDisposable
 
     public Journal Journal { get; }
 
-    public ScriptedPointer Pointer { get; }
+    public ScriptedInput Pointer => Test.Input;
 
     /// <summary>The number of the last frame run.</summary>
     public long Frame => Engine.Time.FrameCount;
@@ -54,28 +48,9 @@ internal sealed class AdTestBed : IDisposable
     public T Single<T>() where T : IScreenOverlay => Assert.Single(OverlaysOf<T>());
 
     /// <summary>Clicks at a point in reference units: a press in one frame and a release in the next.</summary>
-    public void Click(Vector2 reference)
-    {
-        var pixels = Engine.Canvas.ToScreen(reference);
-        Pointer.Then(i => i.PressPointer(pixels));
-        Pointer.Then(i => i.ReleasePointer(pixels));
-        Step(2);
-    }
+    public void Click(Vector2 reference) => Test.Tap(Engine.Canvas.ToScreen(reference));
 
     public void Click(UiRect rect) => Click(rect.Center);
 
     public void Dispose() => Test.Dispose();
-}
-
-/// <summary>Pointer input fed one frame at a time.</summary>
-internal sealed class ScriptedPointer : IInputSource
-{
-    private readonly Queue<Action<InputState>> _frames = new();
-
-    public void Then(Action<InputState> frame) => _frames.Enqueue(frame);
-
-    public void Poll(InputState state, long frame)
-    {
-        if (_frames.TryDequeue(out var act)) act(state);
-    }
 }

@@ -40,7 +40,7 @@ internal sealed class EventsTab : IDebuggerTab
                 .Cell(e.Time.ToString("HH:mm:ss", CultureInfo.InvariantCulture), 8, NameX - 16, Dim)
                 .Cell(e.Name ?? "(no name)", NameX, 0, Text);
             if (string.IsNullOrEmpty(e.Param)) continue;
-            rows.KeepWithNext().Row(SmallRowHeight, band).Cell(AppKeyScrub.Text(e.Param), NameX, 0, Dim, SmallSize);
+            rows.KeepWithNext().Row(SmallRowHeight, band).Cell(AppKeyScrub.Text(SdkSession.Of(context.Engine), e.Param), NameX, 0, Dim, SmallSize);
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Platform.Ads;
 using static Nubo.debug.DebuggerTheme;
@@ -10,7 +11,7 @@ internal sealed class NetworksTab : IDebuggerTab
     private const float UnitX = 24, FormatX = 380, StateX = 540, FillX = 670, CountsX = 770;
 
     /// <summary>The fill rates a button sets; absent goes back to the settings.</summary>
-    private static readonly (string Label, double? Rate)[] Rates = [("0%", 0), ("25%", 0.25), ("50%", 0.5), ("100%", 1), ("settings", null)];
+    private static readonly ImmutableArray<(string Label, double? Rate)> Rates = [("0%", 0), ("25%", 0.25), ("50%", 0.5), ("100%", 1), ("settings", null)];
 
     public string Title => "Networks";
 
