@@ -213,7 +213,7 @@ public sealed partial class SceneFileLoader : ISceneSource
     private static void ReadCamera(SceneJson j, JsonElement e, Camera camera)
     {
         j.Object(e, "camera");
-        j.CheckKeys(e, "camera", ["position", "lookAt", "rotation", "fov", "near", "far", "background"]);
+        j.CheckKeys(e, "camera", ["position", "lookAt", "rotation", "fov", "fitAspect", "near", "far", "background"]);
         if (SceneJson.TryGet(e, "position", out var p)) camera.Position = j.Vector3(p, "camera.position");
         if (SceneJson.TryGet(e, "rotation", out var r)) camera.Rotation = Core.Euler.ToQuaternion(j.Vector3(r, "camera.rotation"));
         if (SceneJson.TryGet(e, "lookAt", out var l)) camera.LookAt(j.Vector3(l, "camera.lookAt"));
@@ -221,6 +221,11 @@ public sealed partial class SceneFileLoader : ISceneSource
         {
             camera.FieldOfView = j.Float(fov, "camera.fov");
             if (camera.FieldOfView is <= 1 or >= 179) throw j.Error("camera.fov", "field of view must be between 1 and 179 degrees");
+        }
+        if (SceneJson.TryGet(e, "fitAspect", out var fit))
+        {
+            camera.FitAspect = j.Float(fit, "camera.fitAspect");
+            if (camera.FitAspect is not (> 0.05f and < 20f)) throw j.Error("camera.fitAspect", "the width-to-height ratio must be between 0.05 and 20");
         }
         if (SceneJson.TryGet(e, "near", out var n)) camera.NearPlane = j.Float(n, "camera.near");
         if (SceneJson.TryGet(e, "far", out var f)) camera.FarPlane = j.Float(f, "camera.far");
