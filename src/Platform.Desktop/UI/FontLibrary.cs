@@ -72,7 +72,7 @@ internal sealed class FontLibrary : IDisposable
     }
 
     /// <summary>How far apart, in pixels, the two copies of an emboldened line are drawn.</summary>
-    public static float EmboldenPixels(float pixels) => MathF.Max(1f, MathF.Round(pixels / 26f));
+    public static float EmboldenPixels(float pixels) => MathF.Max(1f, MathF.Round(pixels / 20f));
 
     private static FontSystem Make(byte[] latin)
     {
