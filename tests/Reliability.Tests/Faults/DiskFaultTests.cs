@@ -28,7 +28,7 @@ public sealed class DiskFaultTests(ITestOutputHelper output)
             var bot = new Bot(game, 1);
             Assert.True(bot.ReachALevel());
             Assert.Equal(LevelOutcome.Won, bot.PlayLevel());
-            Assert.Equal("1", game.Engine.Preferences.GetString("Level"));
+            Assert.Equal("2", game.Engine.Preferences.GetString("Level")); // the level after the one won
 
             disk.Fill();
             Assert.Equal(LevelOutcome.Won, bot.PlayLevel());
@@ -37,7 +37,7 @@ public sealed class DiskFaultTests(ITestOutputHelper output)
             Assert.Equal(LevelOutcome.Won, bot.PlayLevel());
 
             // In memory, nothing is missing; on disk, nothing was half written.
-            Assert.Equal("4", game.Engine.Preferences.GetString("Level"));
+            Assert.Equal("5", game.Engine.Preferences.GetString("Level"));
             Assert.False(game.Engine.Preferences.CanSave);
             Assert.Single(game.Errors, e => e.Contains(PrefsCannotBeWritten, StringComparison.Ordinal));
             AssertOneLinePerRunOfFailures(game, "analytics file", AnalyticsCannotBeWritten);
@@ -53,8 +53,8 @@ public sealed class DiskFaultTests(ITestOutputHelper output)
 
         using var again = new GameSession(disk.DataDir);
         var prefs = again.Engine.Preferences;
-        Assert.Equal("5", prefs.GetString("Level"));
-        foreach (var level in new[] { "1", "2", "3", "4", "5" }) Assert.Equal(1, prefs.GetInt(level));
+        Assert.Equal("6", prefs.GetString("Level"));
+        foreach (var level in new[] { "1", "2", "3", "4", "5", "6" }) Assert.Equal(1, prefs.GetInt(level));
         Assert.Empty(again.Errors);
         AssertWholeLines(Path.Combine(disk.DataDir, DesktopNativeHost.AnalyticsFileName));
     }

@@ -25,6 +25,9 @@ internal sealed class Bot(GameSession game, int seed)
     // The level checker taps the start panel in a level's eleventh frame.
     private const int StartTapFrame = 11;
 
+    // The level checker presses like a person: once the ball is ready, after half a second.
+    private const int HumanPauseFrames = 30;
+
     private readonly Random _random = new(seed);
 
     /// <summary>Whether the bot asks for the hint video now and then (a rewarded ad).</summary>
@@ -62,7 +65,7 @@ internal sealed class Bot(GameSession game, int seed)
         WaitForAdsToGo();
 
         // As the level checker played it: ten frames in, tap the start panel; then each of its
-        // shots once the ball is ready, the same gesture over the same frames.
+        // shots half a second after the ball is ready, the same gesture over the same frames.
         if (game.Frames.Frame - loadedAt < StartTapFrame - 1) game.Step(StartTapFrame - 1 - (game.Frames.Frame - loadedAt));
         game.Tap(game.At(0.5f, 0.5f));
         if (!miss && Solutions.TryGetValue(level, out var shots))
@@ -70,6 +73,7 @@ internal sealed class Bot(GameSession game, int seed)
             foreach (var shot in shots)
             {
                 if (!game.StepUntil(() => Decided() || (game.Ball?.canShoot ?? false), 20) || Decided()) break;
+                game.Step(HumanPauseFrames);
                 game.Play(shot);
             }
         }
