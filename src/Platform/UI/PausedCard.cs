@@ -15,8 +15,8 @@ public sealed class PausedCard(IEnginePort engine) : IScreenOverlay
     private static readonly Color Title = new(0.17f, 0.2f, 0.36f);
     private static readonly Color Hint = new(0.36f, 0.42f, 0.62f);
 
-    /// <summary>Above the ads and banners; below nothing but notices.</summary>
-    public int Layer => 900;
+    /// <summary>Above everything, ads included: while the window is in the background all of it holds still.</summary>
+    public int Layer => int.MaxValue;
 
     public bool OwnsPointer => true;
 

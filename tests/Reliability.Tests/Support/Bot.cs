@@ -41,10 +41,17 @@ internal sealed class Bot(GameSession game, int seed)
 
     public static bool IsLevel(string scene) => int.TryParse(scene, NumberStyles.None, CultureInfo.InvariantCulture, out _);
 
-    /// <summary>Steps until a level scene is running and its start panel can be tapped; false when none comes.</summary>
+    /// <summary>Steps until a level scene is running and its start panel can be tapped (from the finale or the selection screen, by their buttons); false when none comes.</summary>
     public bool ReachALevel(double maxSeconds = 30)
     {
-        if (!game.StepUntil(() => IsLevel(game.Engine.Scenes.ActiveSceneName) || game.Engine.Scenes.ActiveSceneName == "LevelSelection", maxSeconds)) return false;
+        if (!game.StepUntil(() => IsLevel(game.Engine.Scenes.ActiveSceneName) || game.Engine.Scenes.ActiveSceneName is "LevelSelection" or "Finale", maxSeconds)) return false;
+        if (game.Engine.Scenes.ActiveSceneName == "Finale")
+        {
+            // After the last level the game is complete; its one button leads to the selection screen.
+            game.Step(20);
+            if (!TapAligned("FinaleButton")) return false;
+            if (!game.StepUntil(() => game.Engine.Scenes.ActiveSceneName == "LevelSelection", 5)) return false;
+        }
         if (game.Engine.Scenes.ActiveSceneName == "LevelSelection")
         {
             game.Step(20);
