@@ -95,8 +95,13 @@ public class AdOverlayTests
         Assert.Equal(1, counter.Presses);
     }
 
+    /// <summary>
+    /// The game under a full-screen ad holds still: a drag the player had going when the ad came
+    /// up is never heard to end (so it fires nothing), the ad's own clicks work, and the game
+    /// hears the pointer again once the ad has gone.
+    /// </summary>
     [Fact]
-    public void ADragUnderAnAdThatComesUp_EndsOnce_AndTheAdStillGetsItsOwnClicks()
+    public void ADragUnderAnAdThatComesUp_IsDroppedByTheHeldGame_AndTheAdStillGetsItsOwnClicks()
     {
         using var bed = WithPlayer();
         var counter = bed.Test.Add(bed.Test.Scene, "counter", new EdgeCounter());
@@ -110,7 +115,7 @@ public class AdOverlayTests
         ad.Show();
         bed.StepUntil("opening");
         bed.Step(30);
-        Assert.Equal((1, 1), (counter.Downs, counter.Ups)); // released for the game once, as the ad came up
+        Assert.Equal((1, 0), (counter.Downs, counter.Ups)); // the game holds still under the ad
         button.Held = false;
         bed.Step(120);
         Assert.Equal(["loaded", "opening"], bed.Journal.Texts); // a release alone is no click
@@ -122,13 +127,14 @@ public class AdOverlayTests
         button.Held = false;
         bed.Step(1);
         Assert.Equal(["loaded", "opening", "closed"], bed.Journal.Texts);
-        Assert.Equal((1, 1), (counter.Downs, counter.Ups));
+        bed.Step(2);
+        Assert.Equal((1, 0), (counter.Downs, counter.Ups)); // the ad's press and release were the ad's
 
         button.Held = true;
         bed.Step(1);
         button.Held = false;
         bed.Step(1);
-        Assert.Equal((2, 2), (counter.Downs, counter.Ups));
+        Assert.Equal((2, 1), (counter.Downs, counter.Ups));
     }
 
     [Fact]
