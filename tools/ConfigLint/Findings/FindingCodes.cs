@@ -47,6 +47,10 @@ internal static class FindingCodes
     public static readonly FindingCode BannerPositionValue = Warning("CL046", "a \"bannerPosition\" other than \"TopCenter\"/\"BottomCenter\"");
     public static readonly FindingCode BannerPositionIgnored = Warning("CL047", "a \"bannerPosition\" no adapter reads");
 
+    // Ad configuration: what a session of the game still cannot make work.
+    public static readonly FindingCode PositionWithoutUnits = Warning("CL060", "a position whose ad entries the factory all refuses, or that lists none");
+    public static readonly FindingCode UnitListedTwice = Warning("CL061", "a TopOn or Unity unit listed by two ad entries of one kind");
+
     // Global configuration.
     public static readonly FindingCode FlagNotBoolean = Error("CL050", "\"debug\" or \"uselocal\" not true/false");
     public static readonly FindingCode DebugOn = Warning("CL051", "\"debug\" is true");
@@ -63,6 +67,7 @@ internal static class FindingCodes
         PlacementNameMissing, PlacementGivenTwice, UnknownPlaceType, UnknownPlayModel, PlacementWithoutAdList,
         SourceMissing, SourceUnknown, SourceNotListed, SourceWithoutAppId, TypeWithoutController, AdIdMissing,
         BannerPositionValue, BannerPositionIgnored,
+        PositionWithoutUnits, UnitListedTwice,
         FlagNotBoolean, DebugOn, PacingNotInteger, PacingUnknownPlacement, PacingKeyNeverRead,
     ];
 
