@@ -133,6 +133,52 @@ public class PositionsOverASessionTests
         Assert.Equal((1, 0), (Shows(t.Engine, "TopOn", "topon-levelend"), Shows(t.Engine, "Unity", "video")));
     }
 
+    /// <summary>
+    /// The mediation debugger's rows say "loaded" only for a unit whose ad its network holds:
+    /// before, the setup position's TopOn interstitial read "loaded" for a unit nobody had asked
+    /// for, and shown ads read "loaded" after the network had spent them.
+    /// </summary>
+    [Fact]
+    public void TheDebuggersRows_SayLoadedOnlyForAdsTheNetworksHold()
+    {
+        string config = AdConfig.With(
+            AdConfig.Place("banner_position", "Banner", AdConfig.Ad("TopOn", "topon-banner") + "," + AdConfig.Ad("Admob", AdmobBanner)),
+            AdConfig.Place("levelend_it", "Interstitial",
+                AdConfig.Ad("Admob", AdmobInterstitial) + "," + AdConfig.Ad("TopOn", "topon-levelend") + "," + AdConfig.Ad("Unity", "video", loadSecond: 30)),
+            AdConfig.Place("setupinterstitial_position", "Interstitial", AdConfig.Ad("TopOn", "topon-setup")));
+        using var t = Launch(config, Networks());
+        var moments = new List<string>();
+        void Check(string moment)
+        {
+            var held = t.Engine.Ads.Networks.SelectMany(n => n.Units().Select(u => (n.Name, u.UnitId, u.State))).ToList();
+            foreach (var placement in Nubo.debug.MediationModel.Placements(t.Engine))
+                foreach (var row in placement.Controllers.Where(c => c.Standing == Nubo.debug.ControllerStanding.Loaded))
+                {
+                    bool holds = held.Any(u => u.Name == row.Network && u.UnitId == row.UnitId && u.State is AdUnitState.Loaded or AdUnitState.Showing);
+                    if (!holds) moments.Add($"{moment}: {placement.Position} {row.Network} {row.UnitId} reads loaded");
+                }
+        }
+
+        NUBOManager.loadAdvertmentIfNot("banner_position", null, null);
+        NUBOManager.loadAdvertment("levelend_it", null, null);
+        t.Frames.RunSeconds(1);
+        Check("after the loads");
+        NUBOManager.showAdvertment("levelend_it", null, null);
+        t.Frames.Run(2);
+        Check("with the interstitial up");
+        t.Frames.RunSeconds(3);
+        Check("after it closed");
+        NUBOManager.closeAdvertment("banner_position");
+        t.Frames.Run(2);
+        Check("after the banner closed");
+        t.Frames.RunSeconds(31);
+        Check("after Unity's ad expired");
+
+        Assert.Empty(moments);
+        var setup = Assert.Single(Nubo.debug.MediationModel.Placements(t.Engine), p => p.Position == "setupinterstitial_position");
+        Assert.Equal(Nubo.debug.ControllerStanding.Idle, Assert.Single(setup.Controllers).Standing);
+    }
+
     public static TheoryData<string, string, string> ShownOnce => new()
     {
         { "TopOn", "Interstitial", "topon-unit" },
