@@ -125,16 +125,16 @@ public class BrokenConfigurationTests
 
         // What a session of the game cannot make work.
         { "a banner position listing no banner unit", AdFile,
-            Ad("""{ "name": "banner_position", "type": "Banner", "launchTime": 0, "show": true, "adList": »[] }"""), "CL060", "position \"banner_position\" (Banner) lists no banner unit" },
+            Ad("""{ "name": "banner_position", "type": "Banner", "launchTime": 0, "show": true, "adList": »[] }"""), "CL035", "position \"banner_position\" (Banner) lists no banner unit" },
         { "a rewarded position listing no unit", AdFile,
-            Ad("""{ "name": "gethint_rv", "type": "RewardVideo", "launchTime": 0, "show": true, "adList": »[] }"""), "CL060", "never shows an ad" },
+            Ad("""{ "name": "gethint_rv", "type": "RewardVideo", "launchTime": 0, "show": true, "adList": »[] }"""), "CL035", "never shows an ad" },
         { "a TopOn interstitial unit in two positions", AdFile,
             Ad(Place("""{ "source": "TopOn", "adid": "i1", "loadSecond": 0, "showTimes": 1 }""") + ",\n    "
                 + Place("""{ "source": "TopOn", "adid": »"i1", "loadSecond": 0, "showTimes": 1 }""", name: "setupinterstitial_position"),
-                """{ "name": "TopOn", "appid": "a|k" }"""), "CL061", "position \"levelend_it\" already lists it (line 6); TopOn calls back by unit id alone" },
+                """{ "name": "TopOn", "appid": "a|k" }"""), "CL048", "position \"levelend_it\" already lists it (line 6); TopOn calls back by unit id alone" },
         { "a Unity placement listed twice in one position", AdFile,
             Ad(Place("""{ "source": "Unity", "adid": "video", "loadSecond": 0, "showTimes": 1 }, { "source": "Unity", "adid": »"video", "loadSecond": 0, "showTimes": 1 }"""),
-                """{ "name": "Unity", "appid": "4000000" }"""), "CL061", "Unity Ads tells every listener of the placement id about each show" },
+                """{ "name": "Unity", "appid": "4000000" }"""), "CL048", "Unity Ads tells every listener of the placement id about each show" },
 
         // Global flags.
         { "debug as text", Gb, """{ "debug": »"false" }""", "CL050", "refuses the whole global configuration" },
