@@ -17,6 +17,8 @@ public class ProgressAndPanelsTests
         if (!g.Canvas.start) g.Canvas.TapToStart();
         foreach (var e in g.Scene.FindAllWithTag("Enemy")) g.Scene.Destroy(e);
         Assert.True(g.StepUntil(() => g.Canvas.winPanel!.ActiveSelf, 5));
+        // The level-end ad may come; the game holds still under it until it is closed.
+        Assert.True(g.StepUntil(() => !g.Engine.Overlays.Any(o => o.OwnsPointer), 60), "the level-end ad never went");
     }
 
     private static void LoseCurrentLevel(GameFixture g)
