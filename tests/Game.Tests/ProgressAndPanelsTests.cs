@@ -142,10 +142,13 @@ public class ProgressAndPanelsTests
         using var g = new GameFixture(last, lang: "zh-CN");
         g.Engine.Preferences.SetInt("Score", 480);
         WinCurrentLevel(g);
+        Assert.Contains(g.Engine.Overlays, o => o.GetType().Name.Contains("Banner", StringComparison.Ordinal)); // up since the level started
         g.Canvas.NextLevel();
         g.Step(2);
         var finale = g.Behaviour<FinaleScreen>();
         Assert.Equal(("全部通关！", "得分 480", "最高分 480"), (Text(finale.m_title), Text(finale.m_score), Text(finale.m_best)));
+        g.Step(30);
+        Assert.DoesNotContain(g.Engine.Overlays, o => o.GetType().Name.Contains("Banner", StringComparison.Ordinal));
         ((UiButton)g.Scene.Find("FinaleButton")!.Ui!).Click();
         g.Step(1);
         Assert.Equal("LevelSelection", g.Engine.Scenes.ActiveSceneName);

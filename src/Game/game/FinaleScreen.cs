@@ -8,7 +8,7 @@ namespace BallGame.game;
 
 /// <summary>
 /// The screen after the last level is won: the game is complete, with the run's score and the
-/// best one; its button and the back key lead to the level selection.
+/// best one; its button and the back key lead to the level selection. It shows no banner.
 /// </summary>
 public class FinaleScreen : Behaviour
 {
@@ -22,6 +22,9 @@ public class FinaleScreen : Behaviour
 
     protected override void OnStart()
     {
+        // Play is over: the banner that came up with the last level goes, as it does when a
+        // player leaves a level by the back key.
+        NUBOManager.closeAdvertment(ButtonCanvas.BannerPosition);
         var prefs = Engine.Preferences;
         Set(m_title, NUBOLocalization.getString("gamecomplete"));
         Set(m_message, NUBOLocalization.getString("finale"));
