@@ -259,10 +259,11 @@ public sealed class Engine : IEnginePort, IDisposable
         if (!(deltaSeconds >= 0)) deltaSeconds = 0;
         // The thread running the frames is this engine's, whichever flow made it.
         if (!ReferenceEquals(s_current.Value, this) || !MainThread.IsOwnerThread) MakeCurrent();
+        // First of all: the callbacks the networks raised at the end of the last frame are in.
+        _ads?.BeginFrame(deltaSeconds);
         // Decided once, at the start: an ad that goes up or down during the frame counts from the next.
         bool paused = GamePausedByOverlay;
         Time.BeginFrame(deltaSeconds, paused);
-        _ads?.BeginFrame(deltaSeconds);
 
         PollInput();
         if (paused) OfferBackKey();
@@ -277,6 +278,13 @@ public sealed class Engine : IEnginePort, IDisposable
         LateUpdate(deltaSeconds, paused);
         EndFrame();
     }
+
+    /// <summary>
+    /// Waits until what the outside world raised at the end of the last frame (ad callbacks on
+    /// their threads) has run, as the next frame would first thing. For hosts that look at it
+    /// between frames (the test kit); a window never needs to.
+    /// </summary>
+    public void SettleOutsideWorld() => _ads?.SettleCallbacks();
 
     // The back key goes to the ad over the game, never to the scene under it.
     private void OfferBackKey()

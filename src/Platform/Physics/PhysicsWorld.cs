@@ -226,13 +226,22 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// Stopwatch ticks spent inside the physics engine itself since the world was made: its steps
+    /// and the pose writes to static bodies that code moved (each refreshes the body's shapes in the
+    /// broadphase). The frame readout and the benchmarks set the rest of a frame against it.
+    /// </summary>
+    public long EngineTicks { get; private set; }
+
     /// <summary>One fixed step of the world. Contacts that began are kept for <see cref="DrainBeganContacts"/>.</summary>
     internal void Step(float dt)
     {
         PushPoses();
         ApplyDrag(dt);
         _pairsBegunThisStep.Clear();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Step(dt, multiThread: false);
+        EngineTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         PullPoses();
     }
 
@@ -255,8 +264,10 @@ public sealed class PhysicsWorld : IDisposable
             if (isStatic && !moved && !turned) continue;
             // Each pose write refreshes every shape in the broadphase; a spinning static only
             // turns, so its unchanged position is not written again.
+            long start = isStatic ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             if (!isStatic || moved) entry.Native.Position = ToJ(position);
             if (!isStatic || turned) entry.Native.Orientation = ToJ(rotation);
+            if (isStatic) EngineTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
             entry.PushedPosition = position;
             entry.PushedRotation = rotation;
             if (isStatic)

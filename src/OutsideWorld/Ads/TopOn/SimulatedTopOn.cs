@@ -20,8 +20,8 @@ internal sealed class SimulatedTopOn : SimulatedNetwork, ITopOnClient
     private string _channel = "";
     private int _shows;
 
-    public SimulatedTopOn(NetworkSimSettings settings, IRandomSource random, AdScreen screen, ILog log, bool rethrowCallbackErrors)
-        : base(settings, random, screen, log, rethrowCallbackErrors)
+    public SimulatedTopOn(NetworkSimSettings settings, IRandomSource random, AdScreen screen, ILog log, CallbackLane callbacks)
+        : base(settings, random, screen, log, callbacks)
     {
         Banner = new SimulatedTopOnBanners(this);
         Interstitial = new SimulatedTopOnInterstitials(this);

@@ -24,8 +24,8 @@ internal sealed class SimulatedUnityAds : SimulatedNetwork, IUnityAdsClient
     private bool _initStarted;
     private bool _initialized;
 
-    public SimulatedUnityAds(NetworkSimSettings settings, IRandomSource random, AdScreen screen, ILog log, bool rethrowCallbackErrors)
-        : base(settings, random, screen, log, rethrowCallbackErrors)
+    public SimulatedUnityAds(NetworkSimSettings settings, IRandomSource random, AdScreen screen, ILog log, CallbackLane callbacks)
+        : base(settings, random, screen, log, callbacks)
     {
         _banner = new SimulatedUnityBanner(this);
         lock (Gate)
