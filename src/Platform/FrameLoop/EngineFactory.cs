@@ -66,7 +66,7 @@ public static class EngineFactory
         LogSink? sink = null;
         if (log is null)
         {
-            sink = new LogSink(Path.Combine(dataFolder, "logs"));
+            sink = new LogSink(Path.Combine(dataFolder, "logs"), options: options.Verbose ? LogSinkOptions.Verbose : null);
             log = sink;
         }
         if (folderProblem is not null) log.Write(LogSeverity.Error, $"data folder '{dataFolder}' cannot be made ({folderProblem}); nothing can be saved");
