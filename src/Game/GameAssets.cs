@@ -28,6 +28,7 @@ public static class GameAssets
             // The game's behaviours and the SDK's panels (NuboAbout, NuboShare, NuboPanelOpener).
             Behaviours = new BehaviourTypes().Register(typeof(GameAssets).Assembly).Register(typeof(Nubo.NuboAbout).Assembly),
             DataFolderName = DataFolderName,
+            SettingRules = [.. EngineSettingRules.All, .. Nubo.NuboSettings.Rules],
         };
     }
 }

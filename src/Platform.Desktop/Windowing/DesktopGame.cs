@@ -169,6 +169,12 @@ internal sealed class DesktopGame : Game
         if (_devices.WentDown(Keys.F3)) _readout.Visible = !_readout.Visible;
 
         _ranFrame = false;
+        if (_settings.Stop.IsCancellationRequested)
+        {
+            Exit();
+            SuppressDraw();
+            return;
+        }
         // In the background the game holds still, as desktop games do.
         if (!focused) return;
         if (_settings.Frames is { } limit && _engine.Time.FrameCount >= limit)

@@ -34,6 +34,9 @@ internal sealed record WindowSettings
     /// <summary>The longest frame the game is told about: after a stall it moves on by this much, not by the whole stall.</summary>
     public float MaxFrameSeconds { get; init; } = 0.1f;
 
+    /// <summary>Ends the run at the next update, even in the background (Ctrl+C, SIGTERM): the window closes as if closed.</summary>
+    public CancellationToken Stop { get; init; }
+
     /// <summary>Multisampling of the frame (0 for none).</summary>
     public int MultiSampleCount { get; init; } = 4;
 }

@@ -72,7 +72,7 @@ public static class EngineFactory
         if (folderProblem is not null) log.Write(LogSeverity.Error, $"data folder '{dataFolder}' cannot be made ({folderProblem}); nothing can be saved");
 
         InputTimeline? timeline = options.Input is { } inputPath ? InputTimeline.Load(inputPath) : null;
-        var settings = AppSettings.Load(Path.Combine(game.StreamingAssetsFolder, game.SettingsFile), options.Settings, log);
+        var settings = AppSettings.Load(Path.Combine(game.StreamingAssetsFolder, game.SettingsFile), options.Settings, log, game.SettingRules);
         var app = new AppIdentity(settings.Get(AppSettings.PackageName, "com.example.game"), settings.Get(AppSettings.Version, "1.0.0"));
         var language = options.Lang is { } lang ? SystemLanguageParser.FromCultureName(lang) : SystemLanguageParser.Current();
         int seed = options.Seed ?? timeline?.Seed ?? Environment.TickCount;
@@ -91,8 +91,8 @@ public static class EngineFactory
 
         var webSettings = new WebSettings
         {
-            AllowPlainHttpToLoopback = settings.IsTrue("allowPlainHttpToLoopback"),
-            PinnedCertificateSha256 = settings.Get("pinnedCertificateSha256") is { Length: > 0 } pin ? pin : null,
+            AllowPlainHttpToLoopback = settings.IsTrue(EngineSettingRules.AllowPlainHttpToLoopback),
+            PinnedCertificateSha256 = settings.Get(EngineSettingRules.PinnedCertificateSha256) is { Length: > 0 } pin ? pin : null,
         };
         var services = new EngineServices
         {

@@ -22,4 +22,10 @@ public sealed record GameDefinition
 
     /// <summary>The app settings file among the streaming assets.</summary>
     public string SettingsFile { get; init; } = "appsettings.json";
+
+    /// <summary>
+    /// The app settings the program reads, checked at start-up (unknown keys warned about,
+    /// malformed values refused with one line); null reads every setting unchecked.
+    /// </summary>
+    public IReadOnlyList<AppSettingRule>? SettingRules { get; init; }
 }

@@ -19,6 +19,8 @@ public sealed record LaunchOptions
     public string? Lang { get; init; }
     /// <summary>Every log line on the console, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
+    /// <summary>Remove the configurations stored from the configuration server before the SDK starts.</summary>
+    public bool ResetConfig { get; init; }
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
     /// <summary>App settings given as key=value, over those of appsettings.json.</summary>

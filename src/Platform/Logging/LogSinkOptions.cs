@@ -15,7 +15,7 @@ public sealed record LogSinkOptions
     public IClock Clock { get; init; } = new SystemClock();
 
     /// <summary>Console lines longer than this (or of more than one line) are cut; the log file keeps them whole.</summary>
-    public int ConsoleLineLimit { get; init; } = 240;
+    public int ConsoleLineLimit { get; init; } = 400;
 
     /// <summary>Everything on the console, verbose or not.</summary>
     public static LogSinkOptions Verbose { get; } = new() { ConsoleSeverity = LogSeverity.Info };

@@ -65,6 +65,10 @@ internal sealed class SdkSession
     internal AdvertManager? m_adManager;
     internal bool m_ifInit;
 
+    /// <summary>Which global configuration <c>init</c> read; which ad configuration the ad manager was made with.</summary>
+    internal NuboConfigSource GlobalConfigSource;
+    internal NuboConfigSource AdConfigSource;
+
     // The level lifecycle.
     internal Dictionary<string, DateTime>? m_levelTimeDic;
     internal int m_levelNum;

@@ -74,7 +74,7 @@ public sealed class LogSinkTests : IDisposable
     {
         string config = "{\n  \"appname\": \"Cube Knockout\",\n  \"channel\": \"desktop\"\n}";
         string line = "NUBOMSG NUBOManager adver NUBOManager read localCFG null use assets " + config;
-        string longLine = "NUBOMSG AdvertManager get remote config error " + new string('x', 500);
+        string longLine = "NUBOMSG AdvertManager get remote config error " + new string('x', 700);
         using var sink = Sink(_temp.Path, LogSinkOptions.Verbose);
 
         sink.Write(LogSeverity.Info, line);
@@ -86,7 +86,7 @@ public sealed class LogSinkTests : IDisposable
             LinesOf(_stdout.ToString()));
         var error = Assert.Single(LinesOf(_stderr.ToString()));
         Assert.StartsWith("error: NUBOMSG AdvertManager get remote config error xxx", error);
-        Assert.EndsWith($"… ({longLine.Length - 240} more characters; whole in {file})", error);
+        Assert.EndsWith($"… ({longLine.Length - 400} more characters; whole in {file})", error);
         Assert.Equal(Stamp(LogSeverity.Info) + line + Environment.NewLine + Stamp(LogSeverity.Error) + longLine + Environment.NewLine, File.ReadAllText(file));
     }
 
