@@ -3,13 +3,15 @@
 # order, and runs each one that can run unattended, from the top of a fresh clone of this
 # repository's committed HEAD. Plain code blocks (output samples, usage lines) are not commands.
 #
-#   bash tools/walk-readme.sh            every command that can run unattended (tens of minutes:
-#                                        the tests, the benchmarks, the level checker, a publish)
+#   bash tools/walk-readme.sh            every command that can run unattended (an hour and more:
+#                                        the tests and their long runs, the benchmarks, a publish)
 #   bash tools/walk-readme.sh --fast     only the quick ones: --help and --version lines, short
 #                                        offscreen and headless runs, the linter (CI runs this)
 #   --here                               walk this checkout instead of a fresh clone (CI, which
 #                                        is a fresh clone already)
 #   --keep                               keep the clone and the logs (their folder is printed)
+#   --only TEXT                          run only the commands that contain TEXT (repeatable);
+#                                        the others are skipped, saying so
 #
 # A command that needs a display gets one from Xvfb (xvfb-run) when there is none; a window that
 # only a person would close is closed after a while with Ctrl+C (SIGINT), which the game takes as
@@ -19,14 +21,17 @@
 set -uo pipefail
 
 fast=0 here=0 keep=0
-for arg in "$@"; do
-  case "$arg" in
+only=()
+while [ $# -gt 0 ]; do
+  case "$1" in
     --fast) fast=1 ;;
     --here) here=1 ;;
     --keep) keep=1 ;;
-    -h|--help) sed -n '2,18p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
-    *) echo "walk-readme: unknown option '$arg' (see --help)" >&2; exit 2 ;;
+    --only) [ $# -ge 2 ] || { echo "walk-readme: --only needs a text (see --help)" >&2; exit 2; }; only+=("$2"); shift ;;
+    -h|--help) sed -n '2,20p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    *) echo "walk-readme: unknown option '$1' (see --help)" >&2; exit 2 ;;
   esac
+  shift
 done
 
 repo=$(cd "$(dirname "$0")/.." && pwd)
@@ -73,6 +78,11 @@ ran=0 failed=0 skipped=0 fingerprint=""
 # after that long), "server" or "skip REASON".
 classify() {
   local c="$1"
+  if [ ${#only[@]} -gt 0 ]; then
+    local wanted=0 text
+    for text in "${only[@]}"; do [[ "$c" == *"$text"* ]] && wanted=1; done
+    [ "$wanted" -eq 1 ] || { echo "skip not asked for (--only)"; return; }
+  fi
   case "$c" in
     *walk-readme.sh*) echo "skip this walk itself"; return ;;
     *"<"*">"*) if [[ "$c" == *"<the printed fingerprint>"* ]]; then [ -n "$fingerprint" ] && echo "window 25" || echo "skip no configuration server gave a fingerprint"; else echo "skip it holds a placeholder to fill in"; fi; return ;;
