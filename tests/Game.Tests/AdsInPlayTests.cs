@@ -137,7 +137,8 @@ public class AdsInPlayTests
         Assert.True(g.Canvas.winPanel!.ActiveSelf);
         g.Canvas.NextLevel();
         g.Step(2);
-        Assert.Equal(("2", "1", 1), (g.Engine.Scenes.ActiveSceneName, g.Engine.Preferences.GetString("Level"), g.Pref("1")));
+        // The win stored the level after the one won: the next launch opens it.
+        Assert.Equal(("2", "2", 1, 1), (g.Engine.Scenes.ActiveSceneName, g.Engine.Preferences.GetString("Level"), g.Pref("1"), g.Pref("2")));
     }
 
     /// <summary>

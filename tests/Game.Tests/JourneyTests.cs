@@ -42,7 +42,7 @@ public class JourneyTests
     }
 
     [Fact]
-    public void WinningAndPressingNext_StoresProgress_AndARelaunchOpensTheLevelWonLast()
+    public void WinningAndPressingNext_StoresProgress_AndARelaunchOpensTheLevelAfterTheOneWon()
     {
         using var dir = new TempFolder("game-test-");
         using (var g = new GameFixture("Boot", dir.Path))
@@ -52,13 +52,13 @@ public class JourneyTests
             g.Canvas.NextLevel();
             g.Step(1);
             Assert.Equal("2", g.Engine.Scenes.ActiveSceneName);
-            Assert.Equal("1", g.Engine.Preferences.GetString("Level"));
-            Assert.Equal(1, g.Pref("1"));
+            Assert.Equal("2", g.Engine.Preferences.GetString("Level"));
+            Assert.Equal((1, 1), (g.Pref("1"), g.Pref("2")));
         }
         using (var again = new GameFixture("Boot", dir.Path))
         {
             again.StepSeconds(2.2);
-            Assert.Equal("1", again.Engine.Scenes.ActiveSceneName);
+            Assert.Equal("2", again.Engine.Scenes.ActiveSceneName);
             Assert.Equal(2, again.Pref("appruncount"));
         }
     }
@@ -82,9 +82,15 @@ public class JourneyTests
     }
 
     [Fact]
-    public void TheSelectionScreen_ShowsLevelOneOpen_AndOthersLocked_UntilWonAndLeft()
+    public void TheSelectionScreen_ShowsLevelOneOpen_AndEachWonLevelOpensTheNext()
     {
         using var dir = new TempFolder("game-test-");
+        using (var s0 = new GameFixture("LevelSelection", dir.Path))
+        {
+            s0.Step(2);
+            Assert.Equal((true, false, "1"), ButtonState(s0, 1));
+            Assert.Equal((false, true, "2"), ButtonState(s0, 2));
+        }
         using (var g = new GameFixture("1", dir.Path))
         {
             WinCurrentLevel(g);
@@ -94,7 +100,8 @@ public class JourneyTests
         using var s = new GameFixture("LevelSelection", dir.Path);
         s.Step(2);
         Assert.Equal((true, false, "1"), ButtonState(s, 1));
-        Assert.Equal((false, true, "2"), ButtonState(s, 2));
+        Assert.Equal((true, false, "2"), ButtonState(s, 2));
+        Assert.Equal((false, true, "3"), ButtonState(s, 3));
         Assert.Equal((false, true, "5"), ButtonState(s, 5));
 
         s.Engine.Preferences.SetInt("3", 2); // anything but 1 is locked

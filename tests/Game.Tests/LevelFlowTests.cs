@@ -92,27 +92,27 @@ public class LevelFlowTests
     }
 
     [Fact]
-    public void NextLevel_StoresTheLevelJustWon_AndOpensTheNextOne()
+    public void NextLevel_OpensTheLevelAfterTheOneWon_AndStoresItForTheNextLaunch()
     {
         using var g = new GameFixture("4");
         g.Engine.Preferences.SetInt("Score", 70);
         g.Canvas.NextLevel();
         g.Step(1);
-        Assert.Equal("4", g.Engine.Preferences.GetString("Level"));
-        Assert.Equal(1, g.Pref("4"));
+        Assert.Equal("5", g.Engine.Preferences.GetString("Level"));
+        Assert.Equal((1, 1), (g.Pref("4"), g.Pref("5")));
         Assert.Equal("5", g.Engine.Scenes.ActiveSceneName);
         Assert.Equal(70, g.Pref("Score"));
     }
 
     [Fact]
-    public void NextLevel_OnTheLastLevel_OpensTheSelectionScreen()
+    public void NextLevel_OnTheLastLevel_OpensTheFinale_AndKeepsTheLastLevelForTheNextLaunch()
     {
         var last = GameScenes.FixtureLevels()[^1];
         using var g = new GameFixture(last);
         g.Canvas.NextLevel();
         g.Step(1);
         Assert.Equal(last, g.Engine.Preferences.GetString("Level"));
-        Assert.Equal("LevelSelection", g.Engine.Scenes.ActiveSceneName);
+        Assert.Equal(ButtonCanvas.FinaleScene, g.Engine.Scenes.ActiveSceneName);
     }
 
     [Fact]
@@ -148,7 +148,7 @@ public class LevelFlowTests
     }
 
     [Fact]
-    public void AfterAWin_AimingStillWorksBehindTheWinPanel_AndTheLevelIsNotDecidedAgain()
+    public void AfterAWin_APressOnTheWinPanelNeverShoots_AndTheLevelIsNotDecidedAgain()
     {
         using var g = new GameFixture("1");
         g.StartLevel();
@@ -158,9 +158,11 @@ public class LevelFlowTests
         Assert.True(g.StepUntil(() => !g.Engine.Overlays.Any(o => o.OwnsPointer), 60));
         g.WaitForBallReady();
         int balls = g.Manager.noOfBalls;
+        // The win panel covers the screen: a drag on it belongs to the panel, not to the ball.
         g.Drag(g.At(0.5f, 0.55f), g.At(0.5f, 0.7f));
         g.Step(3);
-        Assert.Equal(balls - 1, g.Manager.noOfBalls);
+        Assert.Equal(balls, g.Manager.noOfBalls);
+        Assert.True(g.Ball.canShoot);
         g.StepSeconds(5);
         Assert.Single(g.Log.Lines, l => l.Line.Contains("enemies is 0 win"));
     }

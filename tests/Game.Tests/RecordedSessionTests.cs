@@ -124,9 +124,10 @@ public class RecordedSessionTests
         var events = Events(played);
         Assert.Equal(keys, StoredKeys(replayed));
         Assert.Equal(events, Events(replayed));
-        // The session did play: level 1 won, level 2 reached, the level-end pacing asked twice.
-        Assert.Equal("\"2\"", keys["strings:Level"]);
-        Assert.Equal("1", keys["ints:1"]);
+        // The session did play: levels 1 and 2 won (each win opens the next level), the level-end pacing asked twice.
+        Assert.Equal("\"3\"", keys["strings:Level"]);
+        Assert.Equal(("1", "1", "1"), (keys["ints:1"], keys["ints:2"], keys["ints:3"]));
+        Assert.Contains(events, e => e.Name == "level2_success");
         Assert.Contains(events, e => e.Name == "level1_success");
         Assert.Contains(events, e => e.Name == "level2_enter");
         Assert.True(events.Count(e => e.Name == "iner_arrive") >= 2, "fewer than two level ends");

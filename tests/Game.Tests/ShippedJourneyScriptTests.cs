@@ -29,8 +29,9 @@ public class ShippedJourneyScriptTests
         Assert.Equal(["Boot", "1", "2", "LevelSelection"], scenes);
         Assert.True(adSeen, "the level-end interstitial was shown");
         Assert.DoesNotContain(engine.Overlays, o => o.OwnsPointer);
-        Assert.Equal("1", engine.Preferences.GetString("Level"));
-        Assert.Equal(1, engine.Preferences.GetInt("1", 0));
+        // Winning level 1 opened level 2, and the next launch would open it.
+        Assert.Equal("2", engine.Preferences.GetString("Level"));
+        Assert.Equal((1, 1), (engine.Preferences.GetInt("1", 0), engine.Preferences.GetInt("2", 0)));
 
         var names = File.ReadAllLines(Path.Combine(game.DataFolder!, "analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()).ToList();
         int success = names.IndexOf("level1_success");

@@ -37,7 +37,7 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.True(run.ExitCode == LevelCheckCommand.ExitWon, string.Join("\n", run.Output.Concat(run.Error)));
         Assert.Equal(["Level 1 was won within its stock.", "Solutions written to solutions"], run.Output[^2..]);
-        Assert.StartsWith("| 1 | 5 | 5 | won | 1 |", run.Output[2]);
+        Assert.StartsWith("| 1 | 5 | 5 | won | 1 |", run.Output[3]);
         Assert.Contains(run.Error, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^level 1: searching shot 1 of at most 5 \(\d+ replays, \d+ s\)$"));
         Assert.True(File.Exists(_dir.File(Path.Combine("solutions", "level-1.json"))));
     }

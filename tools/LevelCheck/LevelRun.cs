@@ -21,6 +21,12 @@ public static class LevelRun
     public const int Seed = 1;
     private const int DragFrames = 6;
 
+    /// <summary>
+    /// A person presses again only once the ball is ready and after a moment to look: 0.5 s at
+    /// 60 frames a second. A press sooner than a person could make it proves nothing.
+    /// </summary>
+    public const int HumanPauseFrames = 30;
+
     /// <param name="definition">The game whose level is played; the shipped one when not given.</param>
     public static RunResult Play(string level, IReadOnlyList<ShotGesture> shots, bool untilDecided = false, GameDefinition? definition = null)
     {
@@ -48,7 +54,8 @@ public static class LevelRun
         foreach (var shot in shots)
         {
             if (!host.RunUntil(() => ball.canShoot, 60 * 20)) break;
-            if (gm.noOfBalls < 1 || scene.CountWithTag("Enemy") == 0) break;
+            host.Run(HumanPauseFrames);
+            if (!ball.canShoot || gm.noOfBalls < 1 || scene.CountWithTag("Enemy") == 0) break;
             var from = new Vector2(shot.PressX * engine.ScreenWidth, ShotGesture.PressY * engine.ScreenHeight);
             var to = from + new Vector2(shot.Dx * engine.ScreenWidth, shot.Dy * engine.ScreenHeight);
             long f = host.Frame + 1;

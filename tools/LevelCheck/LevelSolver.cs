@@ -15,10 +15,10 @@ public sealed class LevelSolver(string level, int beamWidth = 4, Platform.FrameL
     public int LostBeforeFirstShot { get; private set; }
 
     private static readonly float[] Pulls = [0.07f, 0.11f, 0.16f, 0.22f, 0.3f];
-    // Small pulls aim forward; pulls across most of the screen turn the aim past the side, back
-    // towards the player, for a ball that has come to rest beyond its targets.
-    private static readonly float[] Sides = [-0.85f, -0.7f, -0.55f, -0.42f, -0.3f, -0.24f, -0.19f, -0.15f, -0.11f, -0.08f, -0.05f, -0.025f, 0f,
-        0.025f, 0.05f, 0.08f, 0.11f, 0.15f, 0.19f, 0.24f, 0.3f, 0.42f, 0.55f, 0.7f, 0.85f];
+    // Small sideways pulls aim a little off straight ahead; the widest turn the aim to its limit,
+    // across the field, for a ball that has come to rest beside or beyond its targets.
+    private static readonly float[] Sides = [-0.5f, -0.4f, -0.3f, -0.24f, -0.19f, -0.15f, -0.11f, -0.08f, -0.05f, -0.025f, 0f,
+        0.025f, 0.05f, 0.08f, 0.11f, 0.15f, 0.19f, 0.24f, 0.3f, 0.4f, 0.5f];
 
     public int Replays { get; private set; }
 

@@ -36,7 +36,22 @@ public class ButtonCanvas : Behaviour
     public TextLabel? m_wintap;
     public TextLabel? m_retry;
 
+    /// <summary>The win panel's score line ("Score 170  +50") and best score line.</summary>
+    public TextLabel? winScore;
+    public TextLabel? winBest;
+
+    /// <summary>The lose panel's score line (the run's score before it ends) and best score line.</summary>
+    public TextLabel? loseScore;
+    public TextLabel? loseBest;
+
+    /// <summary>The highest score any run has reached (the game's own key; "BestScore" keeps the last run's score).</summary>
+    public const string HighScoreKey = "HighScore";
+
+    /// <summary>The scene shown after the last level is won.</summary>
+    public const string FinaleScene = "Finale";
+
     private readonly HudText _hud = new();
+    private int _scoreAtStart;
 
     protected override void OnStart()
     {
@@ -46,6 +61,7 @@ public class ButtonCanvas : Behaviour
         SetText(m_wintap, NUBOLocalization.getString("tap"));
         SetText(m_retry, NUBOLocalization.getString("retry"));
         gm = Scene.FindWithTag("GameManager")?.GetBehaviour<GameManager>();
+        _scoreAtStart = Engine.Preferences.GetInt("Score", 0);
         startPanel?.SetActive(true);
         HUD?.SetActive(false);
     }
@@ -92,6 +108,8 @@ public class ButtonCanvas : Behaviour
         if (n == 0)
         {
             NUBOUtil.NUBOLog(1, TAG, "enemies is 0 win");
+            RecordWin();
+            ShowScores(winScore, winBest, Engine.Preferences.GetInt("Score", 0), showLevelPoints: true);
             winPanel?.SetActive(true);
             NUBOManager.levelSuccess(SceneObject, LevelText, LevelNumber, null, UserLevel, true);
             StopAllTasks();
@@ -99,6 +117,7 @@ public class ButtonCanvas : Behaviour
         else if (balls <= 0)
         {
             NUBOUtil.NUBOLog(1, TAG, "ball is 0 lost");
+            ShowScores(loseScore, loseBest, Engine.Preferences.GetInt("Score", 0), showLevelPoints: false);
             losePanel?.SetActive(true);
             LogBestScore();
             StopAllTasks();
@@ -120,19 +139,55 @@ public class ButtonCanvas : Behaviour
         NUBOManager.loadAdvertmentIfNot(BannerPosition, SceneObject, null);
     }
 
-    /// <summary>Records the level just won and opens the next one; the score carries on.</summary>
+    /// <summary>Opens the level after the one just won (its win is recorded again, in case); after the last level, the finale.</summary>
     public void NextLevel()
+    {
+        RecordWin();
+        int next = Engine.Scenes.ActiveSceneIndex + 1;
+        var order = Engine.Scenes.BuildOrder;
+        if (next < order.Count && IsLevelName(order[next])) Engine.Scenes.LoadScene(next);
+        else if (order.Contains(FinaleScene)) Engine.Scenes.LoadScene(FinaleScene);
+        else Engine.Scenes.LoadScene(LevelSelectionScene);
+    }
+
+    /// <summary>
+    /// Stores the progress a win earns, at the win itself: the won level and the one after it are
+    /// open, and the next launch opens the one after it (the last level, when there is none).
+    /// Leaving by the back key after a win loses nothing.
+    /// </summary>
+    public void RecordWin()
     {
         var prefs = Engine.Preferences;
         var name = Engine.Scenes.ActiveSceneName;
-        prefs.SetString("Level", name);
         prefs.SetInt(name, 1);
+        var nextLevel = NextLevelName();
+        if (nextLevel is not null) prefs.SetInt(nextLevel, 1);
+        prefs.SetString("Level", nextLevel ?? name);
+        RaiseHighScore(prefs.GetInt("Score", 0));
+    }
+
+    /// <summary>The level scene after this one in build order, or null after the last level.</summary>
+    public string? NextLevelName()
+    {
         int next = Engine.Scenes.ActiveSceneIndex + 1;
-        // The last level has no scene after it: go to the selection screen instead of nowhere.
-        if (next < Engine.Scenes.BuildOrder.Count && IsLevelName(Engine.Scenes.BuildOrder[next]))
-            Engine.Scenes.LoadScene(next);
-        else
-            Engine.Scenes.LoadScene(LevelSelectionScene);
+        var order = Engine.Scenes.BuildOrder;
+        return next < order.Count && IsLevelName(order[next]) ? order[next] : null;
+    }
+
+    private void RaiseHighScore(int score)
+    {
+        var prefs = Engine.Preferences;
+        if (score > prefs.GetInt(HighScoreKey, 0)) prefs.SetInt(HighScoreKey, score);
+    }
+
+    private void ShowScores(TextLabel? scoreLine, TextLabel? bestLine, int score, bool showLevelPoints)
+    {
+        RaiseHighScore(score);
+        int levelPoints = score - _scoreAtStart;
+        var text = NUBOLocalization.getString("score") + " " + score.ToString(CultureInfo.InvariantCulture);
+        if (showLevelPoints && levelPoints > 0 && levelPoints != score) text += "   +" + levelPoints.ToString(CultureInfo.InvariantCulture);
+        SetText(scoreLine, text);
+        SetText(bestLine, NUBOLocalization.getString("bestscore") + " " + Engine.Preferences.GetInt(HighScoreKey, 0).ToString(CultureInfo.InvariantCulture));
     }
 
     public void Restart()
@@ -152,6 +207,7 @@ public class ButtonCanvas : Behaviour
     public void LogBestScore()
     {
         var prefs = Engine.Preferences;
+        RaiseHighScore(prefs.GetInt("Score", 0));
         prefs.SetInt("BestScore", prefs.GetInt("Score", 0));
         prefs.SetInt("Score", 0);
     }
@@ -161,6 +217,8 @@ public class ButtonCanvas : Behaviour
     private IEnumerator PostWinRoutine()
     {
         yield return new WaitSeconds(1f);
+        RecordWin();
+        ShowScores(winScore, winBest, Engine.Preferences.GetInt("Score", 0), showLevelPoints: true);
         winPanel?.SetActive(true);
         NUBOManager.levelSuccess(SceneObject, LevelText, LevelNumber, null, UserLevel, true);
         StopAllTasks();
@@ -174,6 +232,7 @@ public class ButtonCanvas : Behaviour
         if (!win)
         {
             lose = false;
+            ShowScores(loseScore, loseBest, Engine.Preferences.GetInt("Score", 0), showLevelPoints: false);
             losePanel?.SetActive(true);
             LogBestScore();
             StopAllTasks();

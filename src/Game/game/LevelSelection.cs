@@ -72,10 +72,24 @@ public class LevelSelection : Behaviour
         }
     }
 
-    /// <summary>Back into play: the level stored last, or the first.</summary>
-    public void Play()
+    /// <summary>Back into play: the furthest level reached (the highest one open), else the level stored last, else the first.</summary>
+    public void Play() => Engine.Scenes.LoadScene(FurthestLevel());
+
+    /// <summary>The highest level of the build order whose key opens it; the stored "Level" or "1" when none is open.</summary>
+    public string FurthestLevel()
     {
-        var level = Engine.Preferences.GetString("Level", "");
-        Engine.Scenes.LoadScene(level.Length > 0 && Engine.Scenes.BuildOrder.Contains(level) ? level : "1");
+        var prefs = Engine.Preferences;
+        string? furthest = null;
+        int best = 0;
+        foreach (var name in Engine.Scenes.BuildOrder)
+        {
+            if (!int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= best) continue;
+            if (prefs.GetInt(name, 0) != 1) continue;
+            best = n;
+            furthest = name;
+        }
+        if (furthest is not null) return furthest;
+        var level = prefs.GetString("Level", "");
+        return level.Length > 0 && Engine.Scenes.BuildOrder.Contains(level) ? level : "1";
     }
 }

@@ -54,12 +54,23 @@ public class PlayerShoot : Behaviour
     /// <summary>How long a fired ball may sit still before the stop rule has begun, before it is made ready again.</summary>
     public float restBeforeReady = 0.3f;
 
+    /// <summary>Travel under this many pixels (at 540×960) is a tap, and a release this close to the press cancels the aim.</summary>
+    public const float TapDistance = 8f;
+
+    /// <summary>
+    /// The aim turns at most this far from straight ahead: a long sideways pull shoots across the
+    /// field, never back at the player.
+    /// </summary>
+    public const float MaxAimTurn = 80f;
+
     private float _restTimer;
     private bool _stopRuleBegun;
+    private bool _aiming;
 
     // Every braking frame schedules a halt. A halt that comes due after a newer shot has been
-    // fired belongs to the earlier shot and must not stop the new one (that would void a shot the
-    // player already paid a ball for), so each scheduled halt remembers the shot it was made for.
+    // released belongs to the earlier shot and must not stop or re-arm the new one (between the
+    // release and the physics step that fires, it would mark the moving ball ready and its own
+    // stop rule would never brake it), so each scheduled halt remembers the shot it was made for.
     private readonly Queue<int> _haltShots = new();
     private int _shotNumber;
     private Action? _scheduledHalt;
@@ -89,32 +100,78 @@ public class PlayerShoot : Behaviour
     private void Aim()
     {
         var input = Input;
-        if (input.PointerDown) startPos = WorldPoint();
+        if (input.PointerDown)
+        {
+            // Only a press that begins while the ball is ready, and not on a button or panel, aims.
+            _aiming = !input.PressStartedOnUi;
+            if (_aiming)
+            {
+                startPos = WorldPoint();
+                diffX = 0;
+                diffY = 0;
+            }
+        }
+        if (!_aiming) return;
+        if (input.PointerCancelled)
+        {
+            // Focus lost or an overlay took the pointer: the player never let go, so no shot.
+            CancelAim();
+            return;
+        }
+        bool pulled = Vector2.Distance(input.PointerPosition, input.PressPosition) >= TapPixels;
         if (input.PointerHeld)
         {
             endPos = WorldPoint();
             diffX = startPos.X - endPos.X;
             diffY = startPos.Y - endPos.Y;
-            if (diffX != 0 || diffY != 0)
+            // Under the tap distance the press is a tap (or the pull was taken back): no arrow.
+            bool aimed = pulled && (diffX != 0 || diffY != 0);
+            arrow?.SetActive(aimed);
+            if (aimed && arrow is not null)
             {
-                arrow?.SetActive(true);
-                if (arrow is not null)
-                {
-                    arrow.Transform.Rotation = Euler.ToQuaternion(90, 0, -(diffX * arrowRotationSensitivity));
-                    float m = startPos.Length() - endPos.Length();
-                    scaleVal = Clamped(m, arrowMinScale, arrowMaxScale);
-                    var s = arrow.Transform.LocalScale;
-                    arrow.Transform.LocalScale = new Vector3(s.X, scaleVal, s.Z);
-                }
+                float turn = Math.Clamp(diffX * arrowRotationSensitivity, -MaxAimTurn, MaxAimTurn);
+                arrow.Transform.Rotation = Euler.ToQuaternion(90, 0, -turn);
+                float m = startPos.Length() - endPos.Length();
+                scaleVal = Clamped(m, arrowMinScale, arrowMaxScale);
+                var s = arrow.Transform.LocalScale;
+                arrow.Transform.LocalScale = new Vector3(s.X, scaleVal, s.Z);
             }
         }
-        else if (input.PointerUp && (diffX != 0 || diffY != 0))
+        else if (input.PointerUp)
         {
-            if (arrow is { ActiveSelf: true }) shoot = true;
-            arrow?.SetActive(false);
-            canShoot = false;
+            _aiming = false;
+            if (pulled && (diffX != 0 || diffY != 0) && arrow is { ActiveSelf: true }) BeginShot();
+            else arrow?.SetActive(false);
         }
     }
+
+    /// <summary>Drops the aim in progress: the arrow goes, the ball stays ready and no ball is spent.</summary>
+    private void CancelAim()
+    {
+        _aiming = false;
+        diffX = 0;
+        diffY = 0;
+        arrow?.SetActive(false);
+    }
+
+    /// <summary>
+    /// A shot begins at the release: from here until its own stop rule halts it, nothing left over
+    /// from an earlier shot (a halt still scheduled, the rest timer) may stop or re-arm the ball.
+    /// The impulse follows at the next physics step.
+    /// </summary>
+    private void BeginShot()
+    {
+        shoot = true;
+        canShoot = false;
+        arrow?.SetActive(false);
+        _shotNumber++;
+        timer = 0;
+        _stopRuleBegun = false;
+        _restTimer = 0;
+    }
+
+    /// <summary>Pixels a press must travel to be a pull rather than a tap: 8 at 540×960, scaled with the window.</summary>
+    public float TapPixels => TapDistance * MathF.Min(Engine.ScreenWidth / 540f, Engine.ScreenHeight / 960f);
 
     private Vector3 WorldPoint() => Scene.Camera.ScreenToWorld(Input.PointerPosition, AimDepth);
 
@@ -169,9 +226,6 @@ public class PlayerShoot : Behaviour
                 if (c is SphereCollider) c.IsTrigger = false;
             var direction = arrow is not null ? Vector3.Normalize(arrow.Transform.Up) : Vector3.UnitZ;
             rb.AddImpulse(direction * 1000f * scaleVal * shootPower);
-            _shotNumber++;
-            _stopRuleBegun = false;
-            _restTimer = 0;
         }
         var v = rb.Velocity;
         rb.Velocity = new Vector3(v.X, 0, v.Z);

@@ -48,11 +48,14 @@ internal sealed class FrameTimeReadout
         _frames = 0;
     }
 
-    /// <summary>Draws the readout in the top-left corner of the canvas.</summary>
+    /// <summary>Where the readout's top edge sits, in reference units: under a game's top bar (a HUD of up to 200 units), so it covers none of it.</summary>
+    public const float Top = 224;
+
+    /// <summary>Draws the readout at the left edge of the canvas, under the top bar.</summary>
     public void Draw(IUiPainter painter)
     {
         if (!Visible) return;
-        const float x = 16, y = 16, width = 330, line = 44, size = 32;
+        const float x = 16, y = Top, width = 330, line = 44, size = 32;
         painter.FillRect(new UiRect(x, y, width, line * 3 + 16), new Color(0, 0, 0, 0.55f), 14);
         var color = new Color(0.75f, 1f, 0.75f);
         painter.Text(FramesText, new UiRect(x + 16, y + 8, width - 32, line), size, color, TextAlign.Left);

@@ -58,6 +58,22 @@ internal sealed class FontLibrary : IDisposable
         return (referenceSize >= BoldFromSize ? _bold : _regular).GetFont(size);
     }
 
+    /// <summary>
+    /// True when <paramref name="text"/> at <paramref name="referenceSize"/> is set bold but holds
+    /// characters only the fallback draws: the fallback has one weight, so those lines are drawn
+    /// emboldened (twice, a pixel or so apart) to match the bold Latin beside them ("关卡 1").
+    /// </summary>
+    public static bool NeedsEmboldening(string text, float referenceSize)
+    {
+        if (referenceSize < BoldFromSize) return false;
+        foreach (char c in text)
+            if (c >= '\u2E80') return true;
+        return false;
+    }
+
+    /// <summary>How far apart, in pixels, the two copies of an emboldened line are drawn.</summary>
+    public static float EmboldenPixels(float pixels) => MathF.Max(1f, MathF.Round(pixels / 20f));
+
     private static FontSystem Make(byte[] latin)
     {
         var system = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0 });

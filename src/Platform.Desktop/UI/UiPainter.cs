@@ -85,6 +85,7 @@ internal sealed class UiPainter : IUiPainter, IDisposable
         int stroke = outline ? Math.Max(1, (int)MathF.Round(pixels * 0.06f)) : 0;
         var effect = outline ? FontSystemEffect.Stroked : FontSystemEffect.None;
         var tint = color.Premultiplied();
+        float embolden = FontLibrary.NeedsEmboldening(text, fontSize) ? FontLibrary.EmboldenPixels(pixels) : 0;
         Switch(Mode.Sprites);
         for (int i = 0; i < lines.Length; i++)
         {
@@ -97,8 +98,9 @@ internal sealed class UiPainter : IUiPainter, IDisposable
                 _ => (rect.X + rect.Width / 2) * _scale - width / 2,
             };
             // Whole pixels keep glyph edges sharp.
-            var position = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight));
+            var position = new Vector2(MathF.Round(x - embolden / 2), MathF.Round(top + i * lineHeight));
             font.DrawText(_sprites, line, position, tint, effect: effect, effectAmount: stroke);
+            if (embolden > 0) font.DrawText(_sprites, line, position + new Vector2(embolden, 0), tint, effect: effect, effectAmount: stroke);
         }
     }
 

@@ -175,7 +175,9 @@ internal sealed class DesktopGame : Game
             SuppressDraw();
             return;
         }
-        // In the background the game holds still, as desktop games do.
+        // In the background the game holds still, as desktop games do, under the paused card;
+        // a press held when focus went is cancelled, not fired when the player comes back.
+        _engine.SetFocus(focused);
         if (!focused) return;
         if (_settings.Frames is { } limit && _engine.Time.FrameCount >= limit)
         {

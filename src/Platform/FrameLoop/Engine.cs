@@ -54,6 +54,9 @@ public sealed class Engine : IEnginePort, IDisposable
     private bool _pointerHeldUnderCapture;
     private bool _capturedLastFrame;
     private bool _saveNoticeShown;
+    private bool _focusLost;
+    private PausedCard? _pausedCard;
+    private SystemLanguage? _language;
 
     public Engine(EngineServices services, EngineOptions? options = null)
     {
@@ -111,6 +114,40 @@ public sealed class Engine : IEnginePort, IDisposable
     public TextResources Resources => _services.Resources;
 
     public DeviceIdentity Device => _services.Device;
+
+    /// <summary>
+    /// The language every text a player reads is in: the device's system language unless the
+    /// game sets another (its own setting, the command line's). Texts outside the SDK's string
+    /// tables (the simulated ad screens, the engine's own cards) read it here.
+    /// </summary>
+    public SystemLanguage Language
+    {
+        get => _language ?? Device.Language;
+        set => _language = value;
+    }
+
+    /// <summary>False while the window is in the background; the window then runs no frames.</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>
+    /// The window gained or lost focus. Losing it cancels a press in progress at the next frame
+    /// (the player let go nowhere: no shot, no click) and shows the paused card until focus is back.
+    /// </summary>
+    public void SetFocus(bool focused)
+    {
+        if (focused == HasFocus) return;
+        HasFocus = focused;
+        if (!focused)
+        {
+            _focusLost = true;
+            AddOverlay(_pausedCard = new PausedCard(this));
+        }
+        else if (_pausedCard is not null)
+        {
+            RemoveOverlay(_pausedCard);
+            _pausedCard = null;
+        }
+    }
 
     public IUrlOpener Urls => _services.Urls;
 
@@ -260,6 +297,13 @@ public sealed class Engine : IEnginePort, IDisposable
         // the input source's next poll; give it back, so the owning overlay sees the release.
         if (owner is not null && _pointerHeldUnderCapture) Input.PressPointer(Input.PointerPosition);
         Input.BeginFrame();
+        // Before the source reads the devices again: a press that was held when focus went is
+        // cancelled, not released where the pointer happens to be now.
+        if (_focusLost)
+        {
+            _focusLost = false;
+            Input.CancelPointer();
+        }
         InputSource?.Poll(Input, Time.FrameCount);
         Input.ReleaseCapture();
         _pointerHeldUnderCapture = false;
@@ -372,7 +416,7 @@ public sealed class Engine : IEnginePort, IDisposable
         if (!_saveNoticeShown && !Preferences.CanSave)
         {
             _saveNoticeShown = true;
-            AddOverlay(new NoticeOverlay(ProgressNotSavedNotice, ProgressNotSavedSeconds));
+            AddOverlay(new NoticeOverlay(EngineTexts.ProgressNotSaved(Language), ProgressNotSavedSeconds));
         }
         if (!paused)
         {

@@ -31,7 +31,7 @@ public sealed class FrameTime
     public bool InPhysicsStep { get; internal set; }
 
     /// <summary>Fixed steps run since the engine started: benchmarks step a bare world as often.</summary>
-    internal long FixedStepCount { get; set; }
+    public long FixedStepCount { get; internal set; }
 
     internal void BeginFrame(float delta, bool paused = false)
     {

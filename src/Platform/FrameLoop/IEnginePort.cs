@@ -35,6 +35,9 @@ public interface IEnginePort
     /// <summary>Work for the frame thread, from any thread.</summary>
     MainThreadQueue MainThread { get; }
 
+    /// <summary>The language the player reads texts in (see <see cref="Engine.Language"/>).</summary>
+    Device.SystemLanguage Language { get; }
+
     /// <summary>The pointer and keys of this frame.</summary>
     InputState Input { get; }
 

@@ -25,6 +25,22 @@ public sealed class InputState
     /// <summary>The pointer went up in this frame.</summary>
     public bool PointerUp { get; private set; }
 
+    /// <summary>
+    /// The press ended without the player letting go where they meant to (the window lost focus,
+    /// an overlay took the pointer): whatever the press was doing is dropped, not completed. A
+    /// cancelled press also reads as <see cref="PointerUp"/>, for code that only waits for a press to end.
+    /// </summary>
+    public bool PointerCancelled { get; private set; }
+
+    /// <summary>
+    /// The current (or last) press began on a UI control or panel of a scene, so it belongs to the
+    /// UI: the game never aims with it. Set by the engine when it routes the press.
+    /// </summary>
+    public bool PressStartedOnUi { get; internal set; }
+
+    /// <summary>Where the current (or last) press began, in screen pixels.</summary>
+    public Vector2 PressPosition { get; private set; }
+
     /// <summary>Pointer position in screen pixels from the top-left corner.</summary>
     public Vector2 PointerPosition { get; private set; }
 
@@ -38,6 +54,7 @@ public sealed class InputState
     {
         PointerDown = false;
         PointerUp = false;
+        PointerCancelled = false;
         Array.Clear(_keysDown);
     }
 
@@ -46,7 +63,12 @@ public sealed class InputState
     public void PressPointer(Vector2 position)
     {
         PointerPosition = position;
-        if (!PointerHeld) PointerDown = true;
+        if (!PointerHeld)
+        {
+            PointerDown = true;
+            PressPosition = position;
+            PressStartedOnUi = false;
+        }
         PointerHeld = true;
     }
 
@@ -55,6 +77,15 @@ public sealed class InputState
         PointerPosition = position;
         if (PointerHeld) PointerUp = true;
         PointerHeld = false;
+    }
+
+    /// <summary>Ends a held press without a release the player meant (focus lost): see <see cref="PointerCancelled"/>.</summary>
+    public void CancelPointer()
+    {
+        if (!PointerHeld) return;
+        PointerHeld = false;
+        PointerUp = true;
+        PointerCancelled = true;
     }
 
     public void PressKey(Key key) => _keysDown[(int)key] = true;
@@ -73,6 +104,7 @@ public sealed class InputState
         PointerDown = false;
         PointerHeld = false;
         PointerUp = wasHeld;
+        PointerCancelled |= wasHeld;
     }
 
     public void ReleaseCapture() => PointerCaptured = false;

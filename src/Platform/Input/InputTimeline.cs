@@ -10,7 +10,7 @@ public sealed record InputEvent
     /// <summary>The frame (from 1) in whose input the event appears.</summary>
     public long Frame { get; init; }
 
-    /// <summary>"down", "move", "up" for the pointer; "key" for a key.</summary>
+    /// <summary>"down", "move", "up" for the pointer, "cancel" for a press ended without a release (the window lost focus); "key" for a key.</summary>
     public string Event { get; init; } = "";
 
     public float X { get; init; }
@@ -83,7 +83,7 @@ public sealed record InputTimeline
             if (e.Frame < 1) throw new FormatException($"{where}: frame must be 1 or more, not {e.Frame}");
             switch (e.Event)
             {
-                case "down" or "move" or "up":
+                case "down" or "move" or "up" or "cancel":
                     if (!float.IsFinite(e.X) || !float.IsFinite(e.Y)) throw new FormatException($"{where}: pointer position must be finite");
                     break;
                 case "key":
@@ -92,7 +92,7 @@ public sealed record InputTimeline
                         throw new FormatException($"{where}: unknown key '{e.Key}' (known: {string.Join(", ", Enum.GetNames<Key>())})");
                     break;
                 default:
-                    throw new FormatException($"{where}: unknown event '{e.Event}' (use down, move, up or key)");
+                    throw new FormatException($"{where}: unknown event '{e.Event}' (use down, move, up, cancel or key)");
             }
             if (i > 0 && e.Frame < timeline.Events[i - 1].Frame)
                 throw new FormatException($"{where}: frames must not go backwards ({e.Frame} after {timeline.Events[i - 1].Frame})");
@@ -148,6 +148,7 @@ public sealed class ScriptedInputSource(InputTimeline timeline) : IInputSource
                 case "down": state.PressPointer(p); break;
                 case "move": state.SetPointer(p); break;
                 case "up": state.ReleasePointer(p); break;
+                case "cancel": state.CancelPointer(); break;
                 case "key": state.PressKey(Enum.Parse<Key>(e.Key!)); break;
             }
         }
@@ -170,7 +171,7 @@ public sealed class RecordingInputSource(IInputSource inner, InputTimeline heade
         else if (state.PointerHeld && p != _lastPosition)
             _events.Add(new InputEvent { Frame = frame, Event = "move", X = p.X, Y = p.Y });
         if (state.PointerUp || (_wasHeld && !state.PointerHeld))
-            _events.Add(new InputEvent { Frame = frame, Event = "up", X = p.X, Y = p.Y });
+            _events.Add(new InputEvent { Frame = frame, Event = state.PointerCancelled ? "cancel" : "up", X = p.X, Y = p.Y });
         foreach (var key in Enum.GetValues<Key>())
             if (state.KeyDown(key)) _events.Add(new InputEvent { Frame = frame, Event = "key", Key = key.ToString() });
         _wasHeld = state.PointerHeld;

@@ -16,6 +16,24 @@ public sealed class Camera
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
 
+    /// <summary>
+    /// The narrowest width-to-height ratio the scene was framed for, or null. In a window narrower
+    /// than that the vertical field of view opens up so the view keeps its full width (a field
+    /// framed for a portrait phone keeps its walls on screen in a thinner window).
+    /// </summary>
+    public float? FitAspect { get; set; }
+
+    /// <summary>The vertical field of view in effect for the viewport, in degrees.</summary>
+    public float EffectiveFieldOfView
+    {
+        get
+        {
+            if (FitAspect is not { } fit || !(fit > 0) || Aspect >= fit) return FieldOfView;
+            float half = MathF.Atan(MathF.Tan(FieldOfView * MathF.PI / 360f) * fit / Aspect);
+            return MathF.Min(170f, half * 360f / MathF.PI);
+        }
+    }
+
     public float NearPlane { get; set; } = 0.1f;
 
     public float FarPlane { get; set; } = 500f;
@@ -82,7 +100,7 @@ public sealed class Camera
     }
 
     public Matrix4x4 ProjectionMatrix => Matrix4x4.CreatePerspectiveFieldOfView(
-        FieldOfView * MathF.PI / 180f, Aspect, NearPlane, FarPlane);
+        EffectiveFieldOfView * MathF.PI / 180f, Aspect, NearPlane, FarPlane);
 
     /// <summary>
     /// The world point at <paramref name="depth"/> units in front of the camera (along its forward
@@ -92,7 +110,7 @@ public sealed class Camera
     {
         float ndcX = 2f * screen.X / ViewportWidth - 1f;
         float ndcY = 1f - 2f * screen.Y / ViewportHeight;
-        float halfHeight = MathF.Tan(FieldOfView * MathF.PI / 360f) * depth;
+        float halfHeight = MathF.Tan(EffectiveFieldOfView * MathF.PI / 360f) * depth;
         float halfWidth = halfHeight * Aspect;
         var forward = Forward;
         var up = Up;

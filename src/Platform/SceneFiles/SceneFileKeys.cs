@@ -9,7 +9,7 @@ namespace Platform.SceneFiles;
 public static class SceneFileKeys
 {
     public static readonly ImmutableArray<string> Scene = ["description", "camera", "fog", "light", "physics", "materials", "templates", "objects"];
-    public static readonly ImmutableArray<string> Camera = ["position", "lookAt", "rotation", "fov", "near", "far", "background"];
+    public static readonly ImmutableArray<string> Camera = ["position", "lookAt", "rotation", "fov", "fitAspect", "near", "far", "background"];
     public static readonly ImmutableArray<string> Fog = ["color", "start", "end", "enabled"];
     public static readonly ImmutableArray<string> Light = ["direction", "color", "ambient"];
     public static readonly ImmutableArray<string> Physics = ["gravity", "planar", "staticRestitution", "staticFriction", "substeps"];

@@ -221,6 +221,11 @@ public sealed partial class SceneFileLoader : ISceneSource
             camera.FieldOfView = j.Float(fov, "camera.fov");
             if (camera.FieldOfView is <= 1 or >= 179) throw j.Error("camera.fov", "field of view must be between 1 and 179 degrees");
         }
+        if (SceneJson.TryGet(e, "fitAspect", out var fit))
+        {
+            camera.FitAspect = j.Float(fit, "camera.fitAspect");
+            if (camera.FitAspect is not (> 0.05f and < 20f)) throw j.Error("camera.fitAspect", "the width-to-height ratio must be between 0.05 and 20");
+        }
         if (SceneJson.TryGet(e, "near", out var n)) camera.NearPlane = j.Float(n, "camera.near");
         if (SceneJson.TryGet(e, "far", out var f)) camera.FarPlane = j.Float(f, "camera.far");
         if (camera.NearPlane <= 0 || camera.FarPlane <= camera.NearPlane) throw j.Error("camera", "need 0 < near < far");

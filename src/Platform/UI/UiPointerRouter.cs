@@ -19,14 +19,15 @@ internal sealed class UiPointerRouter
         if (input.PointerDown)
         {
             if (_pressed is not null) _pressed.IsPressed = false;
-            _pressed = TopmostButtonAt(point, canvas, scenes);
+            _pressed = TopmostButtonAt(point, canvas, scenes, out bool onUi);
             if (_pressed is not null) _pressed.IsPressed = true;
+            input.PressStartedOnUi = onUi;
         }
         if (input.PointerUp && _pressed is { } button)
         {
             button.IsPressed = false;
             _pressed = null;
-            if (IsClickable(button) && button.ResolveRect(canvas.Size).Contains(point))
+            if (!input.PointerCancelled && IsClickable(button) && button.ResolveRect(canvas.Size).Contains(point))
             {
                 // Each handler on its own: a fault is logged under the handler's behaviour and
                 // method, and the button's other handlers still run.
@@ -45,8 +46,9 @@ internal sealed class UiPointerRouter
 
     private static bool IsClickable(UiButton b) => b.Interactable && b.Visible && b.Owner is { IsDestroyed: false };
 
-    private UiButton? TopmostButtonAt(System.Numerics.Vector2 point, UiCanvas canvas, IReadOnlyList<Scene> scenes)
+    private UiButton? TopmostButtonAt(System.Numerics.Vector2 point, UiCanvas canvas, IReadOnlyList<Scene> scenes, out bool onUi)
     {
+        onUi = false;
         _elements.Clear();
         foreach (var scene in scenes) UiTree.CollectVisible(scene.Roots, _elements);
         // The topmost button or visible panel under the pointer takes the press. A press on a
@@ -62,6 +64,7 @@ internal sealed class UiPointerRouter
                 _ => false,
             };
             if (!hit) continue;
+            onUi = true;
             var button = e as UiButton ?? EnclosingButton(e);
             return button is not null && IsClickable(button) ? button : null;
         }

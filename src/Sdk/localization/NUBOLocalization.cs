@@ -88,7 +88,7 @@ public static class NUBOLocalization
         session.m_stringData = new Dictionary<string, string[]>(StringComparer.Ordinal);
         parseStringData(NUBOUtil.getStringFromAssets(SDK_TABLE));
         parseStringData(NUBOUtil.getStringFromAssets(APP_TABLE));
-        session.m_currentLanguageIndex = session.Engine.Device.Language is SystemLanguage.Chinese or SystemLanguage.ChineseSimplified or SystemLanguage.ChineseTraditional
+        session.m_currentLanguageIndex = session.Engine.Language is SystemLanguage.Chinese or SystemLanguage.ChineseSimplified or SystemLanguage.ChineseTraditional
             ? STRING_CHINESE
             : STRING_ENGLISH;
     }

@@ -59,6 +59,9 @@ internal sealed class GameFixture : IDisposable
 
     public int Enemies => Scene.CountWithTag("Enemy");
 
+    /// <summary>The scripted pointer and keys, one queued action a frame, for gestures step by step.</summary>
+    public ScriptedInput Input => _game.Input;
+
     public void Step(int frames = 1) => _game.Step(frames);
 
     public void StepSeconds(double seconds) => _game.StepSeconds(seconds);

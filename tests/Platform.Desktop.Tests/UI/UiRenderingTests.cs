@@ -262,7 +262,7 @@ public class UiRenderingTests
     }
 
     [Fact]
-    public void The_frame_time_readout_draws_in_the_top_left_corner_when_shown()
+    public void The_frame_time_readout_draws_at_the_left_under_the_top_bar_when_shown()
     {
         using var game = new RenderedGame();
         game.Load(Canvas(""));
@@ -272,7 +272,38 @@ public class UiRenderingTests
         Check("readout", () =>
         {
             var (x0, y0, x1, y1) = ChangedBox(hidden, shown) ?? throw new Xunit.Sdk.XunitException("the readout drew nothing");
-            Assert.True(x0 < 20 && y0 < 20 && x1 < shown.Width / 2 && y1 < shown.Height / 4, $"readout at ({x0}, {y0})–({x1}, {y1})");
+            // A level's top bar (balls left, level, score) spans the first 200 reference units: the
+            // readout starts below it, so it covers none of the HUD.
+            float barBottom = 200 * Scale;
+            Assert.True(x0 < 20 && y0 > barBottom && y0 < barBottom + 20 && x1 < shown.Width / 2 && y1 < shown.Height / 3, $"readout at ({x0}, {y0})–({x1}, {y1})");
         }, ("shown", shown));
+    }
+
+    /// <summary>
+    /// The light the text adds (white on the dark ground, summed over its pixels, so anti-aliased
+    /// edges count by how much they are covered) for every pixel of its size squared: how heavy its strokes are.
+    /// </summary>
+    private static double InkDensity(FramePixels empty, string text, int fontSize)
+    {
+        var drawn = Draw(Label(text, $", \"fontSize\": {fontSize}").Replace("\"fontSize\": 90, ", "", StringComparison.Ordinal));
+        double ink = 0;
+        for (int y = 0; y < drawn.Height; y++)
+            for (int x = 0; x < drawn.Width; x++)
+                ink += Math.Max(0, Brightness(drawn[x, y]) - Brightness(empty[x, y]));
+        double pixels = fontSize * Scale;
+        return ink / (pixels * pixels);
+    }
+
+    [Fact]
+    public void Chinese_in_bold_text_is_as_heavy_as_the_bold_Latin_beside_it()
+    {
+        // Large text is set bold; the fallback that draws Chinese has one weight, so bold Chinese
+        // is emboldened. Against the same text set small (regular), its strokes must weigh more,
+        // as bold Latin's do.
+        var empty = Draw("");
+        double latin = InkDensity(empty, "Level", 100) / InkDensity(empty, "Level", 54);
+        double chinese = InkDensity(empty, "关卡", 100) / InkDensity(empty, "关卡", 54);
+        Assert.True(latin > 1.15, $"bold Latin weighs {latin:0.00} times the regular");
+        Assert.True(chinese > 1.15, $"bold Chinese weighs only {chinese:0.00} times the regular (bold Latin: {latin:0.00})");
     }
 }

@@ -102,4 +102,33 @@ public class CameraTests
         Assert.Equal(0, shake.ActiveCount);
         Assert.Equal(Vector3.Zero, shake.PositionOffset);
     }
+
+    [Theory]
+    [InlineData(540, 960)] // the aspect the view was framed for
+    [InlineData(400, 960)] // a window narrower than that
+    [InlineData(300, 1000)]
+    public void AViewFramedForAnAspect_KeepsItsWidth_InANarrowerWindow(int width, int height)
+    {
+        var camera = Make(new Vector3(0, 15, 33.5f), new Vector3(0, 0, 49));
+        camera.FitAspect = 540f / 960f;
+        camera.ViewportWidth = width;
+        camera.ViewportHeight = height;
+        // The screen's left and right edges through the view's centre, 20 units along the view.
+        var left = camera.ScreenToWorld(new Vector2(0, height / 2f), 20);
+        var right = camera.ScreenToWorld(new Vector2(width, height / 2f), 20);
+        float halfWidth = MathF.Tan(30 * MathF.PI / 180) * 20 * 540f / 960f;
+        Assert.Equal(2 * halfWidth, Vector3.Distance(left, right), 3);
+        // What the projection draws at the edge is what the aim reads there.
+        var edge = camera.WorldToScreen(right);
+        Assert.Equal(width, edge.X, 1);
+    }
+
+    [Fact]
+    public void AWiderWindow_KeepsTheFieldOfView()
+    {
+        var camera = Make(new Vector3(0, 15, 33.5f), new Vector3(0, 0, 49));
+        camera.FitAspect = 540f / 960f;
+        camera.ViewportWidth = 960;
+        Assert.Equal(60f, camera.EffectiveFieldOfView);
+    }
 }

@@ -74,7 +74,7 @@ public sealed class CommandLineInputTests
         Assert.True(bot.ReachALevel());
         Assert.Equal(LevelOutcome.Won, bot.PlayLevel());
 
-        Assert.Equal("1", game.Engine.Preferences.GetString("Level"));
+        Assert.Equal("2", game.Engine.Preferences.GetString("Level"));
         Assert.Single(game.ShownOverlays.OfType<NoticeOverlay>(), n => n.Text == Engine.ProgressNotSavedNotice);
         Assert.Contains(game.Errors, e => e.Contains("cannot be made", StringComparison.Ordinal));
         Assert.Equal(0, game.Engine.BehaviourErrors);

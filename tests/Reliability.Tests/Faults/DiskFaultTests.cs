@@ -29,7 +29,7 @@ public sealed class DiskFaultTests(ITestOutputHelper output)
             var bot = new Bot(game, 1);
             Assert.True(bot.ReachALevel());
             Assert.Equal(LevelOutcome.Won, bot.PlayLevel());
-            Assert.Equal("1", game.Engine.Preferences.GetString("Level"));
+            Assert.Equal("2", game.Engine.Preferences.GetString("Level")); // the level after the one won
 
             disk.Fill();
             Assert.Equal(LevelOutcome.Won, bot.PlayLevel());
@@ -45,7 +45,7 @@ public sealed class DiskFaultTests(ITestOutputHelper output)
 
             // In memory, nothing is missing; on disk, nothing was half written.
             lastWon = 1 + playedFull;
-            Assert.Equal(lastWon.ToString(System.Globalization.CultureInfo.InvariantCulture), game.Engine.Preferences.GetString("Level"));
+            Assert.Equal((lastWon + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), game.Engine.Preferences.GetString("Level"));
             Assert.False(game.Engine.Preferences.CanSave);
             Assert.Single(game.Errors, e => e.Contains(PrefsCannotBeWritten, StringComparison.Ordinal));
             AssertOneLinePerRunOfFailures(game, "analytics file", AnalyticsCannotBeWritten);
@@ -61,8 +61,9 @@ public sealed class DiskFaultTests(ITestOutputHelper output)
 
         using var again = new GameSession(disk.DataDir);
         var prefs = again.Engine.Preferences;
-        Assert.Equal((lastWon + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), prefs.GetString("Level"));
-        for (int level = 1; level <= lastWon + 1; level++) Assert.Equal(1, prefs.GetInt(level.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        // The win after space came back opened the level after it, and the next launch opens that.
+        Assert.Equal((lastWon + 2).ToString(System.Globalization.CultureInfo.InvariantCulture), prefs.GetString("Level"));
+        for (int level = 1; level <= lastWon + 2; level++) Assert.Equal(1, prefs.GetInt(level.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         Assert.Empty(again.Errors);
         AssertWholeLines(Path.Combine(disk.DataDir, DesktopNativeHost.AnalyticsFileName));
     }

@@ -95,7 +95,7 @@ internal sealed class SoakRun(string dataDir, int seed)
         {
             if (!Bot.IsLevel(game.Engine.Scenes.ActiveSceneName))
             {
-                // Back on the selection screen after the last level: a loop is done, the next launch goes on.
+                // On the finale (or the selection screen) after the last level: a loop is done, the next launch goes on.
                 if (played >= 10) break;
                 if (!bot.ReachALevel()) { Fault(game, "no level came up"); break; }
             }

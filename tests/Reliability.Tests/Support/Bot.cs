@@ -25,6 +25,9 @@ internal sealed class Bot(GameSession game, int seed)
     // The level checker taps the start panel in a level's eleventh frame.
     private const int StartTapFrame = 11;
 
+    // The level checker presses like a person: once the ball is ready, after half a second.
+    private const int HumanPauseFrames = 30;
+
     private readonly Random _random = new(seed);
 
     /// <summary>Whether the bot asks for the hint video now and then (a rewarded ad).</summary>
@@ -38,10 +41,17 @@ internal sealed class Bot(GameSession game, int seed)
 
     public static bool IsLevel(string scene) => int.TryParse(scene, NumberStyles.None, CultureInfo.InvariantCulture, out _);
 
-    /// <summary>Steps until a level scene is running and its start panel can be tapped; false when none comes.</summary>
+    /// <summary>Steps until a level scene is running and its start panel can be tapped (from the finale or the selection screen, by their buttons); false when none comes.</summary>
     public bool ReachALevel(double maxSeconds = 30)
     {
-        if (!game.StepUntil(() => IsLevel(game.Engine.Scenes.ActiveSceneName) || game.Engine.Scenes.ActiveSceneName == "LevelSelection", maxSeconds)) return false;
+        if (!game.StepUntil(() => IsLevel(game.Engine.Scenes.ActiveSceneName) || game.Engine.Scenes.ActiveSceneName is "LevelSelection" or "Finale", maxSeconds)) return false;
+        if (game.Engine.Scenes.ActiveSceneName == "Finale")
+        {
+            // After the last level the game is complete; its one button leads to the selection screen.
+            game.Step(20);
+            if (!TapAligned("FinaleButton")) return false;
+            if (!game.StepUntil(() => game.Engine.Scenes.ActiveSceneName == "LevelSelection", 5)) return false;
+        }
         if (game.Engine.Scenes.ActiveSceneName == "LevelSelection")
         {
             game.Step(20);
@@ -62,7 +72,7 @@ internal sealed class Bot(GameSession game, int seed)
         WaitForAdsToGo();
 
         // As the level checker played it: ten frames in, tap the start panel; then each of its
-        // shots once the ball is ready, the same gesture over the same frames.
+        // shots half a second after the ball is ready, the same gesture over the same frames.
         if (game.Frames.Frame - loadedAt < StartTapFrame - 1) game.Step(StartTapFrame - 1 - (game.Frames.Frame - loadedAt));
         game.Tap(game.At(0.5f, 0.5f));
         if (!miss && Solutions.TryGetValue(level, out var shots))
@@ -70,6 +80,7 @@ internal sealed class Bot(GameSession game, int seed)
             foreach (var shot in shots)
             {
                 if (!game.StepUntil(() => Decided() || (game.Ball?.canShoot ?? false), 20) || Decided()) break;
+                game.Step(HumanPauseFrames);
                 game.Play(shot);
             }
         }

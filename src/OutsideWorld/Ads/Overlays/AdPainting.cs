@@ -11,10 +11,10 @@ internal static class AdPainting
     public static Color Muted => new(0.42f, 0.44f, 0.5f);
 
     /// <summary>The "Test Ad" label every simulated ad carries.</summary>
-    public static void TestBadge(IUiPainter p, UiRect rect, AdTheme theme)
+    public static void TestBadge(IUiPainter p, UiRect rect, AdTheme theme, AdTexts texts)
     {
         p.FillRect(rect, theme.Accent, rect.Height * 0.25f);
-        p.Text("Test Ad", rect, rect.Height * 0.56f, theme.OnAccent);
+        p.Text(texts.TestAd, rect, rect.Height * 0.56f, theme.OnAccent);
     }
 
     public static void CloseButton(IUiPainter p, UiRect rect)

@@ -20,6 +20,9 @@ internal sealed class AdScreen(IEnginePort engine, Func<bool> playerPresent)
 
     public UiCanvas Canvas => engine.Canvas;
 
+    /// <summary>The ads' texts in the player's language.</summary>
+    public AdTexts Texts => AdTexts.For(engine.Language);
+
     public IReadOnlyList<IScreenOverlay> Overlays => engine.Overlays;
 
     public void Show(AdOverlay overlay, OverlayBand band)

@@ -95,7 +95,7 @@ internal sealed class BannerOverlay : AdOverlay
 
         float pad = h * 0.16f;
         var badge = new UiRect(b.X + pad, b.Y + (h - h * 0.4f) / 2, h * 0.4f * 2.5f, h * 0.4f);
-        AdPainting.TestBadge(painter, badge, _theme);
+        AdPainting.TestBadge(painter, badge, _theme, _screen.Texts);
 
         float textX = badge.Right + pad;
         float rightSpace = HasCloseButton ? h * 0.7f : h * 0.55f;
@@ -113,7 +113,7 @@ internal sealed class BannerOverlay : AdOverlay
         {
             var mark = new UiRect(b.Right - h * 0.5f, b.Y + h * 0.12f, h * 0.38f, h * 0.26f);
             painter.StrokeRect(mark, _theme.OnPrimary.WithAlpha(0.8f), 2, 4);
-            painter.Text("AD", mark, mark.Height * 0.7f, _theme.OnPrimary.WithAlpha(0.9f));
+            painter.Text(_screen.Texts.Badge, mark, mark.Height * 0.7f, _theme.OnPrimary.WithAlpha(0.9f));
         }
     }
 

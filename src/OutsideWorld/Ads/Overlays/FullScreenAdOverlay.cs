@@ -17,6 +17,9 @@ internal abstract class FullScreenAdOverlay(AdScreen screen, AdTheme theme, stri
 
     public FullScreenPlayback Playback { get; } = playback;
 
+    /// <summary>The ad's texts in the player's language.</summary>
+    protected AdTexts Texts => screen.Texts;
+
     public override bool OwnsPointer => true;
 
     /// <summary>The ad covers the game, as on a phone: the game waits under it.</summary>

@@ -27,7 +27,7 @@ internal sealed class InterstitialOverlay(AdScreen screen, AdTheme theme, string
         painter.FillRect(card with { Height = headerH }, Theme.Primary, 44);
         painter.FillRect(new UiRect(card.X, card.Y + headerH - 44, card.Width, 44), Theme.Primary);
         painter.Text(Theme.Network, new UiRect(card.X + 56, card.Y, card.Width * 0.55f, headerH), 64, Theme.OnPrimary, TextAlign.Left);
-        AdPainting.TestBadge(painter, new UiRect(card.Right - 56 - 230, card.Y + (headerH - 84) / 2, 230, 84), Theme);
+        AdPainting.TestBadge(painter, new UiRect(card.Right - 56 - 230, card.Y + (headerH - 84) / 2, 230, 84), Theme, Texts);
 
         // The "creative": a tinted panel with a big mark.
         var hero = new UiRect(card.X + 56, card.Y + headerH + 56, card.Width - 112, card.Height * 0.38f);
@@ -35,18 +35,18 @@ internal sealed class InterstitialOverlay(AdScreen screen, AdTheme theme, string
         var mark = new UiRect(hero.Center.X - 110, hero.Y + hero.Height * 0.12f, 220, 220);
         painter.FillRect(mark, Theme.Primary, 110);
         painter.Icon(Playback.HasVideo ? "play" : "star", AdPainting.Inset(mark, 56), Theme.OnPrimary);
-        painter.Text("Test Ad", new UiRect(hero.X, mark.Bottom + 10, hero.Width, hero.Bottom - mark.Bottom - 20), 100, AdPainting.Ink);
+        painter.Text(Texts.TestAd, new UiRect(hero.X, mark.Bottom + 10, hero.Width, hero.Bottom - mark.Bottom - 20), 100, AdPainting.Ink);
         if (Playback.HasVideo)
             AdPainting.ProgressBar(painter, new UiRect(hero.X + 32, hero.Bottom - 40, hero.Width - 64, 16), Playback.Progress, Theme.Primary);
 
         float y = hero.Bottom + 48;
-        painter.Text("Interstitial ad", new UiRect(card.X, y, card.Width, 64), 54, AdPainting.Ink);
-        painter.Text($"This is a simulated {Theme.Network} ad.", new UiRect(card.X, y + 70, card.Width, 56), 40, AdPainting.Muted);
+        painter.Text(Texts.InterstitialAd, new UiRect(card.X, y, card.Width, 64), 54, AdPainting.Ink);
+        painter.Text(Texts.SimulatedAd(Theme.Network), new UiRect(card.X, y + 70, card.Width, 56), 40, AdPainting.Muted);
         AdPainting.FittedText(painter, UnitId, new UiRect(card.X + 56, y + 136, card.Width - 112, 50), 34, AdPainting.Muted);
 
         var cta = new UiRect(card.Center.X - 260, card.Bottom - 56 - 136, 520, 136);
         painter.FillRect(cta, Theme.Primary, 68);
-        painter.Text("Learn more", cta, 54, Theme.OnPrimary);
+        painter.Text(Texts.LearnMore, cta, 54, Theme.OnPrimary);
 
         DrawCloseControl(painter, canvas);
     }

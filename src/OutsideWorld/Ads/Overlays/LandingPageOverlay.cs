@@ -53,18 +53,19 @@ internal sealed class LandingPageOverlay(AdScreen screen, AdTheme theme, string 
         painter.FillRect(new UiRect(0, 0, size.X, size.Y), new Color(0.97f, 0.97f, 0.98f));
         const float barH = 190;
         painter.FillRect(new UiRect(0, 0, size.X, barH), theme.Primary);
-        painter.Text("Advertiser page", new UiRect(56, 0, size.X * 0.6f, barH), 58, theme.OnPrimary, TextAlign.Left);
-        AdPainting.TestBadge(painter, new UiRect(size.X - 56 - 230, (barH - 84) / 2, 230, 84), theme);
+        var texts = screen.Texts;
+        painter.Text(texts.AdvertiserPage, new UiRect(56, 0, size.X * 0.6f, barH), 58, theme.OnPrimary, TextAlign.Left);
+        AdPainting.TestBadge(painter, new UiRect(size.X - 56 - 230, (barH - 84) / 2, 230, 84), theme, texts);
 
         float y = size.Y * 0.3f;
         painter.Icon("info", new UiRect(size.X / 2 - 90, y, 180, 180), theme.Primary);
-        painter.Text($"You opened a {theme.Network} test ad", new UiRect(0, y + 230, size.X, 80), 60, AdPainting.Ink);
+        painter.Text(texts.YouOpened(theme.Network), new UiRect(0, y + 230, size.X, 80), 60, AdPainting.Ink);
         AdPainting.FittedText(painter, UnitId, new UiRect(60, y + 330, size.X - 120, 56), 38, AdPainting.Muted);
-        painter.Text("On a phone, this would be the advertiser's\nwebsite or store page.", new UiRect(0, y + 420, size.X, 130), 42, AdPainting.Muted);
+        painter.Text(texts.OnAPhone, new UiRect(0, y + 420, size.X, 130), 42, AdPainting.Muted);
 
         var back = BackButtonRect(canvas);
         painter.FillRect(back, theme.Primary, back.Height / 2);
-        painter.Text("Back to game", back, 56, theme.OnPrimary);
+        painter.Text(texts.BackToGame, back, 56, theme.OnPrimary);
     }
 
     private void Return()

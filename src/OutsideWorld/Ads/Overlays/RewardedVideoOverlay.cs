@@ -38,7 +38,7 @@ internal sealed class RewardedVideoOverlay(AdScreen screen, AdTheme theme, strin
             var mark = new UiRect(video.Center.X - 100, video.Center.Y - 150, 200, 200);
             painter.FillRect(mark, new Color(0, 0, 0, 0.35f), 100);
             painter.Icon("play", AdPainting.Inset(mark, 50), Color.White);
-            painter.Text("Test Ad", new UiRect(video.X, mark.Bottom + 10, video.Width, 120), 96, Color.White, outline: true);
+            painter.Text(Texts.TestAd, new UiRect(video.X, mark.Bottom + 10, video.Width, 120), 96, Color.White, outline: true);
         }
         else
         {
@@ -47,17 +47,17 @@ internal sealed class RewardedVideoOverlay(AdScreen screen, AdTheme theme, strin
         AdPainting.ProgressBar(painter, new UiRect(video.X + 40, video.Bottom - 44, video.Width - 80, 18), Playback.Progress, Theme.OnPrimary);
 
         string status = Playback.VideoOver
-            ? (RewardText.Length > 0 ? "Reward earned" : "Video complete")
-            : RewardText.Length > 0 ? $"Reward in {Seconds(Playback.SecondsLeft)} s" : $"{Seconds(Playback.SecondsLeft)} s left";
+            ? (RewardText.Length > 0 ? Texts.RewardEarned : Texts.VideoComplete)
+            : RewardText.Length > 0 ? Texts.RewardIn(Seconds(Playback.SecondsLeft)) : Texts.SecondsLeft(Seconds(Playback.SecondsLeft));
         painter.Text(status, new UiRect(48, 44, size.X * 0.6f, 112), 50, Color.White, TextAlign.Left);
         DrawCloseControl(painter, canvas);
 
         float y = video.Bottom + 64;
-        painter.Text($"{Theme.Network} rewarded video", new UiRect(0, y, size.X, 72), 58, Color.White);
-        AdPainting.TestBadge(painter, new UiRect(size.X / 2 - 115, y + 96, 230, 84), Theme);
+        painter.Text(Texts.RewardedVideo(Theme.Network), new UiRect(0, y, size.X, 72), 58, Color.White);
+        AdPainting.TestBadge(painter, new UiRect(size.X / 2 - 115, y + 96, 230, 84), Theme, Texts);
         AdPainting.FittedText(painter, UnitId, new UiRect(60, y + 204, size.X - 120, 52), 36, new Color(0.75f, 0.77f, 0.82f));
         if (!Playback.VideoOver && Playback.CloseButtonShown && RewardText.Length > 0)
-            painter.Text("Closing now forfeits the reward", new UiRect(0, y + 280, size.X, 56), 38, new Color(0.95f, 0.7f, 0.4f));
+            painter.Text(Texts.ClosingForfeits, new UiRect(0, y + 280, size.X, 56), 38, new Color(0.95f, 0.7f, 0.4f));
     }
 
     private void DrawEndCard(IUiPainter painter, UiRect video)
@@ -67,9 +67,9 @@ internal sealed class RewardedVideoOverlay(AdScreen screen, AdTheme theme, strin
         var mark = new UiRect(card.Center.X - 80, card.Y + 50, 160, 160);
         painter.FillRect(mark, Theme.Accent, 80);
         painter.Icon(RewardText.Length > 0 ? "gem" : "star", AdPainting.Inset(mark, 36), Theme.OnAccent);
-        string title = RewardText.Length > 0 ? $"You earned {RewardText}" : "Thanks for watching";
+        string title = RewardText.Length > 0 ? Texts.YouEarned(RewardText) : Texts.ThanksForWatching;
         AdPainting.FittedText(painter, title, new UiRect(card.X + 30, mark.Bottom + 30, card.Width - 60, 90), 62, AdPainting.Ink);
-        painter.Text("Close the ad to go back to the game", new UiRect(card.X, mark.Bottom + 130, card.Width, 60), 38, AdPainting.Muted);
+        painter.Text(Texts.CloseToGoBack, new UiRect(card.X, mark.Bottom + 130, card.Width, 60), 38, AdPainting.Muted);
     }
 
     private static string Seconds(double s) => Math.Ceiling(s).ToString("0", CultureInfo.InvariantCulture);
