@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using BallGame.sounds;
 using Platform.Behaviours;
 using Platform.Input;
 using Platform.Scenes;
@@ -37,6 +38,7 @@ public class ButtonCanvas : Behaviour
     public TextLabel? m_retry;
 
     private readonly HudText _hud = new();
+    private SettingsPanel? _settings;
 
     protected override void OnStart()
     {
@@ -48,6 +50,7 @@ public class ButtonCanvas : Behaviour
         gm = Scene.FindWithTag("GameManager")?.GetBehaviour<GameManager>();
         startPanel?.SetActive(true);
         HUD?.SetActive(false);
+        _settings = SettingsPanel.In(Scene);
     }
 
     private static void SetText(TextLabel? label, string text)
@@ -57,7 +60,9 @@ public class ButtonCanvas : Behaviour
 
     protected override void OnFrame()
     {
-        if (Input.KeyDown(Key.Escape))
+        // The back key closes the settings panel before it leaves the level.
+        if (Input.KeyDown(Key.Escape) && _settings is { IsOpen: true }) _settings.Close();
+        else if (Input.KeyDown(Key.Escape))
         {
             NUBOManager.closeAdvertment(BannerPosition);
             LevelSelection();
@@ -93,6 +98,7 @@ public class ButtonCanvas : Behaviour
         {
             NUBOUtil.NUBOLog(1, TAG, "enemies is 0 win");
             winPanel?.SetActive(true);
+            Audio.Play(GameSounds.Win);
             NUBOManager.levelSuccess(SceneObject, LevelText, LevelNumber, null, UserLevel, true);
             StopAllTasks();
         }
@@ -100,6 +106,7 @@ public class ButtonCanvas : Behaviour
         {
             NUBOUtil.NUBOLog(1, TAG, "ball is 0 lost");
             losePanel?.SetActive(true);
+            Audio.Play(GameSounds.Lose);
             LogBestScore();
             StopAllTasks();
             NUBOManager.levelFailure(SceneObject, LevelText, LevelNumber, null, UserLevel, false);
@@ -126,7 +133,7 @@ public class ButtonCanvas : Behaviour
         var prefs = Engine.Preferences;
         var name = Engine.Scenes.ActiveSceneName;
         prefs.SetString("Level", name);
-        prefs.SetInt(name, 1);
+        LevelUnlock.Open(Engine, name);
         int next = Engine.Scenes.ActiveSceneIndex + 1;
         // The last level has no scene after it: go to the selection screen instead of nowhere.
         if (next < Engine.Scenes.BuildOrder.Count && IsLevelName(Engine.Scenes.BuildOrder[next]))
@@ -162,6 +169,7 @@ public class ButtonCanvas : Behaviour
     {
         yield return new WaitSeconds(1f);
         winPanel?.SetActive(true);
+        Audio.Play(GameSounds.Win);
         NUBOManager.levelSuccess(SceneObject, LevelText, LevelNumber, null, UserLevel, true);
         StopAllTasks();
     }
@@ -175,6 +183,7 @@ public class ButtonCanvas : Behaviour
         {
             lose = false;
             losePanel?.SetActive(true);
+            Audio.Play(GameSounds.Lose);
             LogBestScore();
             StopAllTasks();
             NUBOManager.levelFailure(SceneObject, LevelText, LevelNumber, null, UserLevel, false);

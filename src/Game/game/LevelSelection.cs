@@ -1,4 +1,5 @@
 using System.Globalization;
+using BallGame.sounds;
 using Nubo;
 using Platform.Behaviours;
 using Platform.Input;
@@ -21,6 +22,7 @@ public class LevelSelection : Behaviour
     public TextLabel? m_title;
 
     private string[] _names = [];
+    private SettingsPanel? _settings;
 
     protected override void OnStart()
     {
@@ -29,6 +31,7 @@ public class LevelSelection : Behaviour
         Engine.Preferences.SetInt("1", 1);
         if (m_title is not null) m_title.Text = NUBOLocalization.getString("levels");
         if (NUBOManager.ifDebug) unLockAll?.SetActive(true);
+        _settings = SettingsPanel.In(Scene);
     }
 
     protected override void OnFrame()
@@ -39,7 +42,9 @@ public class LevelSelection : Behaviour
             if (DebugWipe.Allowed) Engine.Preferences.DeleteAll();
             return;
         }
-        if (Input.KeyDown(Key.Escape)) Engine.Quit();
+        // The back key closes the settings panel before it quits.
+        if (Input.KeyDown(Key.Escape) && _settings is { IsOpen: true }) _settings.Close();
+        else if (Input.KeyDown(Key.Escape)) Engine.Quit();
     }
 
     /// <summary>Labels each button and shows it open or locked from the stored keys.</summary>
@@ -64,12 +69,13 @@ public class LevelSelection : Behaviour
     /// <summary>Opens every level (the debug button).</summary>
     public void UnlockAll()
     {
-        var prefs = Engine.Preferences;
+        bool opened = false;
         for (int i = 0; i < allLevels.Length; i++)
         {
-            prefs.SetInt((i + 1).ToString(CultureInfo.InvariantCulture), 1);
+            opened |= LevelUnlock.Open(Engine, (i + 1).ToString(CultureInfo.InvariantCulture), sound: false);
             allLevels[i].Owner?.GetBehaviour<LevelButton>()?.ScheduleInitialize();
         }
+        if (opened) Audio.Play(GameSounds.Unlock);
     }
 
     /// <summary>Back into play: the level stored last, or the first.</summary>

@@ -1,5 +1,6 @@
 using Platform.Ads;
 using Platform.Assets;
+using Platform.Audio;
 using Platform.Behaviours;
 using Platform.Device;
 using Platform.Input;
@@ -61,6 +62,8 @@ public sealed class Engine : IEnginePort, IDisposable
         _deliverContact = DeliverContact;
         Scenes = new SceneManager(this);
         Extensions = new EngineExtensions(this);
+        Audio = new EngineAudio(services.Log, () => Time.FrameCount, services.Sounds);
+        Language = new LanguageSetting(services.Device.Language);
     }
 
     // The ambient engine of each flow of execution (a thread and the tasks it starts): the one
@@ -105,6 +108,12 @@ public sealed class Engine : IEnginePort, IDisposable
     public TextResources Resources => _services.Resources;
 
     public DeviceIdentity Device => _services.Device;
+
+    /// <summary>The language the player reads: the settings' choice, else the device's.</summary>
+    public LanguageSetting Language { get; }
+
+    /// <summary>The engine's sound: what the game asks for is recorded, and mixed when a host plays or records it.</summary>
+    public EngineAudio Audio { get; }
 
     public IUrlOpener Urls => _services.Urls;
 
@@ -206,13 +215,17 @@ public sealed class Engine : IEnginePort, IDisposable
         _ads?.BeginFrame(deltaSeconds);
 
         PollInput();
+        if (Audio.MuteKey is { } muteKey && Input.KeyDown(muteKey)) Audio.Muted = !Audio.Muted;
         MainThread.Drain();
         RunFixedSteps(deltaSeconds);
         StartAndUpdate();
         Scheduler.RunDueCalls();
         Scheduler.ResumeTasks();
         LateUpdate(deltaSeconds);
+        // Something that takes the whole screen and its pointer (a full-screen ad) holds the music.
+        Audio.MusicHeld = TopPointerOwner() is not null;
         EndFrame();
+        Audio.EndFrame(deltaSeconds);
     }
 
     private void PollInput()
@@ -406,6 +419,7 @@ public sealed class Engine : IEnginePort, IDisposable
         (_nativeHost as IDisposable)?.Dispose();
         (_ads as IDisposable)?.Dispose();
         _web?.Dispose();
+        Audio.Dispose();
         Extensions.Dispose();
         if (ReferenceEquals(s_current.Value, this)) s_current.Value = null;
     }

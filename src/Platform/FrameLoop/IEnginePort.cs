@@ -1,5 +1,6 @@
 using Platform.Ads;
 using Platform.Assets;
+using Platform.Device;
 using Platform.Input;
 using Platform.Logging;
 using Platform.Native;
@@ -31,6 +32,9 @@ public interface IEnginePort
     IClipboard Clipboard { get; }
 
     IUrlOpener Urls { get; }
+
+    /// <summary>The language the player reads, for the texts the outside world shows (its ads' screens).</summary>
+    LanguageSetting Language { get; }
 
     /// <summary>Work for the frame thread, from any thread.</summary>
     MainThreadQueue MainThread { get; }
