@@ -37,10 +37,11 @@ public static class Program
 
     /// <summary>A headless run of <paramref name="game"/> as the command line asked for it (tests give it scenes of their own).</summary>
     /// <param name="output">Where the run's results are printed (a recorded mix's levels); the console when absent.</param>
-    internal static int RunHeadless(LaunchOptions options, GameDefinition game, TextWriter? output = null)
+    /// <param name="error">Where a run refused before it starts says why; the console when absent.</param>
+    internal static int RunHeadless(LaunchOptions options, GameDefinition game, TextWriter? output = null, TextWriter? error = null)
     {
         output ??= Console.Out;
-        if (!MixRecordingFile.TryOpen(options, Console.Error, out var wav)) return 2;
+        if (!MixRecordingFile.TryOpen(options, error ?? Console.Error, out var wav)) return 2;
         EngineBundle made;
         try
         {

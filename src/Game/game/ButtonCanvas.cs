@@ -39,18 +39,28 @@ public class ButtonCanvas : Behaviour
 
     private readonly HudText _hud = new();
     private SettingsPanel? _settings;
+    private LanguageFollow? _language;
 
     protected override void OnStart()
+    {
+        FillTexts();
+        _language = LanguageFollow.Start(Engine, FillTexts);
+        gm = Scene.FindWithTag("GameManager")?.GetBehaviour<GameManager>();
+        startPanel?.SetActive(true);
+        HUD?.SetActive(false);
+        _settings = SettingsPanel.In(Scene);
+    }
+
+    protected override void OnDestroyed() => _language?.Dispose();
+
+    /// <summary>The panels' static texts, in the language in effect.</summary>
+    private void FillTexts()
     {
         SetText(m_title, NUBOLocalization.getString("appname"));
         SetText(m_tapPlay, NUBOLocalization.getString("taptoplay"));
         SetText(m_youwin, NUBOLocalization.getString("youwin"));
         SetText(m_wintap, NUBOLocalization.getString("tap"));
         SetText(m_retry, NUBOLocalization.getString("retry"));
-        gm = Scene.FindWithTag("GameManager")?.GetBehaviour<GameManager>();
-        startPanel?.SetActive(true);
-        HUD?.SetActive(false);
-        _settings = SettingsPanel.In(Scene);
     }
 
     private static void SetText(TextLabel? label, string text)

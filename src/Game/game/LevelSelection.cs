@@ -23,15 +23,24 @@ public class LevelSelection : Behaviour
 
     private string[] _names = [];
     private SettingsPanel? _settings;
+    private LanguageFollow? _language;
 
     protected override void OnStart()
     {
         _names = new string[allLevels.Length];
         for (int i = 0; i < _names.Length; i++) _names[i] = (i + 1).ToString(CultureInfo.InvariantCulture);
         Engine.Preferences.SetInt("1", 1);
-        if (m_title is not null) m_title.Text = NUBOLocalization.getString("levels");
+        FillTitle();
+        _language = LanguageFollow.Start(Engine, FillTitle);
         if (NUBOManager.ifDebug) unLockAll?.SetActive(true);
         _settings = SettingsPanel.In(Scene);
+    }
+
+    protected override void OnDestroyed() => _language?.Dispose();
+
+    private void FillTitle()
+    {
+        if (m_title is not null) m_title.Text = NUBOLocalization.getString("levels");
     }
 
     protected override void OnFrame()

@@ -3,7 +3,6 @@ using BallGame.settings;
 using Nubo;
 using Platform.Behaviours;
 using Platform.Core;
-using Platform.Device;
 using Platform.Scenes;
 using Platform.UI;
 
@@ -54,7 +53,7 @@ public class SettingsPanel : Behaviour
 
     public const string ChineseName = "中文";
 
-    private Action<SystemLanguage>? _onLanguage;
+    private LanguageFollow? _language;
 
     /// <summary>True while the panel shows.</summary>
     public bool IsOpen => SceneObject.ActiveInHierarchy;
@@ -73,15 +72,11 @@ public class SettingsPanel : Behaviour
 
     protected override void OnStart()
     {
-        _onLanguage = _ => Refresh();
-        Engine.Language.Changed += _onLanguage;
+        _language = LanguageFollow.Start(Engine, Refresh);
         Refresh();
     }
 
-    protected override void OnDestroyed()
-    {
-        if (_onLanguage is not null) Engine.Language.Changed -= _onLanguage;
-    }
+    protected override void OnDestroyed() => _language?.Dispose();
 
     public void Open()
     {

@@ -11,20 +11,9 @@ namespace BallGame.sounds;
 /// </summary>
 internal static class EffectSynth
 {
-    public static IEnumerable<SoundClip> MakeAll()
-    {
-        yield return PullTick();
-        yield return Shot();
-        yield return Hit();
-        yield return ChainPop();
-        yield return Pickup();
-        yield return PowerUp();
-        yield return RingPing();
-        yield return Win();
-        yield return Lose();
-        yield return Button();
-        yield return Unlock();
-    }
+    /// <summary>The makers of every effect.</summary>
+    public static IEnumerable<Func<SoundClip>> Makers() =>
+        [PullTick, Shot, Hit, ChainPop, Pickup, PowerUp, RingPing, Win, Lose, Button, Unlock];
 
     // Each effect's noise has a seed of its own, so changing one never changes another.
     private static SynthNoise Noise(int effect) => new((uint)(0x5EED0000 + effect));

@@ -51,6 +51,15 @@ public static class GameSounds
 
     public static IReadOnlyList<string> Music { get; } = [MenuMusic, PlayMusic];
 
-    /// <summary>Synthesizes every effect and both loops (a few hundred milliseconds).</summary>
-    public static SoundBank Make() => new([.. EffectSynth.MakeAll(), .. MusicSynth.MakeAll()]);
+    /// <summary>
+    /// Synthesizes every effect and both loops, side by side on the machine's cores: each sound
+    /// is made from its own code and seeds alone, so the order they are made in changes nothing.
+    /// </summary>
+    public static SoundBank Make()
+    {
+        Func<SoundClip>[] makers = [.. MusicSynth.Makers(), .. EffectSynth.Makers()];
+        var clips = new SoundClip[makers.Length];
+        Parallel.For(0, makers.Length, i => clips[i] = makers[i]());
+        return new SoundBank(clips);
+    }
 }

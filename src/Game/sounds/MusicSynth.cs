@@ -11,11 +11,8 @@ namespace BallGame.sounds;
 /// </summary>
 internal static class MusicSynth
 {
-    public static IEnumerable<SoundClip> MakeAll()
-    {
-        yield return Menu();
-        yield return Play();
-    }
+    /// <summary>The makers of both loops, by name.</summary>
+    public static IEnumerable<Func<SoundClip>> Makers() => [Menu, Play];
 
     private const int Bars = 8;
     private const int BeatsPerBar = 4;
@@ -38,7 +35,7 @@ internal static class MusicSynth
             double start = chord * 2 * BeatsPerBar * beat;
             double span = 2 * BeatsPerBar * beat;
             foreach (int n in notes.Skip(1))
-                c.Draw(new Note { Start = start, Length = span - 0.1, Frequency = Note.Midi(n), Attack = 0.6, Release = 0.9, Amplitude = 0.1, VibratoSemitones = 0.05, VibratoHz = 4.5, Partials = Pad });
+                c.Draw(new Note { Start = start, Length = span - 0.1, Frequency = Note.Midi(n), Attack = 0.6, Release = 0.9, Amplitude = 0.1, Partials = Pad });
             for (int half = 0; half < 4; half++)
                 c.Draw(new Note { Start = start + half * 2 * beat, Length = 1.8 * beat, Frequency = Note.Midi(notes[0]), Attack = 0.02, Decay = 1.5, Release = 0.3, Amplitude = 0.3, Partials = Bass });
             int[] pattern = [0, 1, 2, 3, 2, 1, 2, 3];

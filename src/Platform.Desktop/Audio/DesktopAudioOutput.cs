@@ -89,7 +89,9 @@ internal sealed class DesktopAudioOutput : IDisposable
 
     private void TopUp()
     {
-        while (_stream.PendingBuffers < QueuedBuffers)
+        // At most a queue's worth a call: a device that never counts what it holds must not
+        // keep the frame thread mixing forever.
+        for (int i = 0; i < QueuedBuffers && _stream.PendingBuffers < QueuedBuffers; i++)
         {
             _mixer.Render(_samples);
             Pcm16.Encode(_samples, _bytes);

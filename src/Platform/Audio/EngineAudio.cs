@@ -193,7 +193,7 @@ public sealed class EngineAudio : IAudio, IDisposable
     public void EndFrame(float deltaSeconds)
     {
         if (_recording is null || _mixer is null || !(deltaSeconds > 0)) return;
-        _recordOwed += deltaSeconds * SoundClip.SampleRate;
+        _recordOwed += (double)deltaSeconds * SoundClip.SampleRate;
         int n = (int)_recordOwed;
         if (n == 0) return;
         _recordOwed -= n;

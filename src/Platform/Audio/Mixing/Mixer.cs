@@ -53,6 +53,7 @@ public sealed class Mixer
     private float _effectsGain;
     private float _musicGain;
     private float _hold = 1f;
+    private bool _started;
 
     public Mixer(SoundBank bank, MixerOptions? options = null)
     {
@@ -68,8 +69,6 @@ public sealed class Mixer
         _holdStep = 1f / (_options.HoldFadeSeconds * SoundClip.SampleRate);
         _spacing = (int)(_options.RepeatSpacingSeconds * SoundClip.SampleRate);
         _maxDelay = (int)(_options.MaxRepeatDelaySeconds * SoundClip.SampleRate);
-        _effectsGain = EffectsLevel;
-        _musicGain = MusicLevel;
     }
 
     public SoundBank Bank => _bank;
@@ -199,14 +198,28 @@ public sealed class Mixer
 
         float effectsTarget = Math.Clamp(EffectsLevel, 0, 1);
         float musicTarget = Math.Clamp(MusicLevel, 0, 1) * _options.MusicBed;
+        if (!_started)
+        {
+            // The levels set before the first sound are where it starts, not where it glides from.
+            _started = true;
+            _effectsGain = effectsTarget;
+            _musicGain = musicTarget;
+        }
         for (int i = 0; i < n; i++)
         {
-            _effectsGain += (effectsTarget - _effectsGain) * _glide;
-            _musicGain += (musicTarget - _musicGain) * _glide;
+            _effectsGain = Glide(_effectsGain, effectsTarget);
+            _musicGain = Glide(_musicGain, musicTarget);
             output[i] = effects[i] * _effectsGain + bed[i] * _musicGain;
         }
         _limiter.Process(output);
         _rendered += n;
+    }
+
+    // Most of the way each sample, then exactly there, so a bus turned off is silent, not nearly so.
+    private float Glide(float level, float target)
+    {
+        float next = level + (target - level) * _glide;
+        return MathF.Abs(target - next) < 1e-5f ? target : next;
     }
 
     private static void MixVoice(ref Voice v, Span<float> into)

@@ -60,13 +60,17 @@ public sealed class ClipCanvas
             fall[k] = double.IsPositiveInfinity(note.Decay) ? 1 : Math.Exp(-1 / (note.Decay * partials[k].DecayScale * SoundClip.SampleRate));
         }
         double glide = Math.Exp(Math.Log(f1 / f0) / held);
+        double rate = SoundClip.SampleRate;
+        if (glide == 1 && note.VibratoSemitones == 0)
+        {
+            DrawSteady(note, start, held, release, attack, levels, fall);
+            return;
+        }
         double freq = f0;
         double vibratoStep = note.VibratoHz / SoundClip.SampleRate;
-        double rate = SoundClip.SampleRate;
         for (int i = 0; i < held + release; i++)
         {
-            double env = i < attack ? 0.5 - 0.5 * Math.Cos(Math.PI * i / attack) : 1;
-            if (i >= held) env *= 0.5 + 0.5 * Math.Cos(Math.PI * (i - held) / release);
+            double env = Envelope(i, attack, held, release);
             double f = note.VibratoSemitones == 0 ? freq : freq * (1 + note.VibratoSemitones * 0.0578 * SineTable.Turns(i * vibratoStep));
             double sum = 0;
             for (int k = 0; k < partials.Count; k++)
@@ -78,6 +82,53 @@ public sealed class ClipCanvas
             }
             if (i < held) freq *= glide;
             Add(start + i, (float)(sum * env * note.Amplitude));
+        }
+    }
+
+    /// <summary>A raised-cosine rise over the attack, full level while held, a raised-cosine fall over the release.</summary>
+    private static double Envelope(int i, int attack, int held, int release)
+    {
+        double env = i < attack ? 0.5 - 0.5 * Math.Cos(Math.PI * i / attack) : 1;
+        if (i >= held) env *= 0.5 + 0.5 * Math.Cos(Math.PI * (i - held) / release);
+        return env;
+    }
+
+    /// <summary>
+    /// A note of one pitch throughout (most notes of the music): each partial turns a phasor by a
+    /// fixed angle a sample, a few multiplications instead of a table look-up.
+    /// </summary>
+    private void DrawSteady(Note note, int start, int held, int release, int attack, Span<double> levels, Span<double> fall)
+    {
+        var partials = note.Partials;
+        int n = partials.Count;
+        Span<double> re = stackalloc double[n];
+        Span<double> im = stackalloc double[n];
+        Span<double> cos = stackalloc double[n];
+        Span<double> sin = stackalloc double[n];
+        for (int k = 0; k < n; k++)
+        {
+            double hz = note.Frequency * partials[k].Ratio;
+            // A partial above half the sample rate would fold back as a noise: it is left out.
+            if (hz >= SoundClip.SampleRate / 2.0) levels[k] = 0;
+            double angle = 2 * Math.PI * hz / SoundClip.SampleRate;
+            cos[k] = Math.Cos(angle);
+            sin[k] = Math.Sin(angle);
+            re[k] = 1;
+        }
+        int total = held + release;
+        for (int i = 0; i < total; i++)
+        {
+            double sum = 0;
+            for (int k = 0; k < n; k++)
+            {
+                sum += levels[k] * im[k];
+                double r = re[k] * cos[k] - im[k] * sin[k];
+                im[k] = re[k] * sin[k] + im[k] * cos[k];
+                re[k] = r;
+                levels[k] *= fall[k];
+            }
+            bool shaped = i < attack || i >= held;
+            Add(start + i, (float)(sum * (shaped ? Envelope(i, attack, held, release) : 1) * note.Amplitude));
         }
     }
 
