@@ -33,7 +33,7 @@ public class BrokenConfigurationTests
         { "unknown top-level ad key", AdFile, """{ "vendorList": [], "placeList": [], »"placelist": [] }""", "CL004", "did you mean \"placeList\"?" },
         { "unknown network key", AdFile, Ad("", """{ "name": "Admob", "appid": "a", »"appId": "b" }"""), "CL004", "did you mean \"appid\"?" },
         { "unknown placement key", AdFile,
-            Ad("""{ "name": "p", "type": "Banner", "launchTime": 0, "show": true, »"launchTimes": 2, "adList": [] }"""), "CL004", "did you mean \"launchTime\"?" },
+            Ad($$"""{ "name": "p", "type": "Banner", "launchTime": 0, "show": true, »"launchTimes": 2, "adList": [ {{AdmobAd}} ] }"""), "CL004", "did you mean \"launchTime\"?" },
         { "unknown ad entry key", AdFile,
             Ad(Place("""{ "source": "Admob", "adid": "a", "loadSecond": 0, "showTimes": 0, »"bannerPositon": "TopCenter" }""")), "CL004", "did you mean \"bannerPosition\"?" },
 
@@ -87,7 +87,7 @@ public class BrokenConfigurationTests
             Ad("""{ "name": "p", "type": »"banner", "launchTime": 0, "show": true, "adList": [] }"""), "CL032", "becomes Splash, which takes no ads; known values are \"Banner\"" },
         { "type as a number", AdFile, Ad("""{ "name": "p", "type": »2, "launchTime": 0, "show": true, "adList": [] }"""), "CL032", "unknown \"type\" 2" },
         { "misspelt playModel", AdFile,
-            Ad("""{ "name": "p", "type": "Banner", "playModel": »"Rotat", "launchTime": 0, "show": true, "adList": [] }"""), "CL033", "did you mean \"Rotate\"?" },
+            Ad($$"""{ "name": "p", "type": "Banner", "playModel": »"Rotat", "launchTime": 0, "show": true, "adList": [ {{AdmobAd}} ] }"""), "CL033", "did you mean \"Rotate\"?" },
         { "no adList", AdFile, Ad("""»{ "name": "p", "type": "Banner", "launchTime": 0, "show": true }"""), "CL034", "\"libInitByJConfig place p without adlist \"" },
 
         // Ad entries the placement factory refuses.
@@ -122,6 +122,19 @@ public class BrokenConfigurationTests
         { "banner position on a TopOn interstitial", AdFile,
             Ad(Place("""{ "source": "TopOn", "adid": "i", "loadSecond": 0, "showTimes": 0, »"bannerPosition": "TopCenter" }"""),
                 """{ "name": "TopOn", "appid": "a|k" }"""), "CL047", "this TopOn entry is not in a Banner position" },
+
+        // What a session of the game cannot make work.
+        { "a banner position listing no banner unit", AdFile,
+            Ad("""{ "name": "banner_position", "type": "Banner", "launchTime": 0, "show": true, "adList": »[] }"""), "CL035", "position \"banner_position\" (Banner) lists no banner unit" },
+        { "a rewarded position listing no unit", AdFile,
+            Ad("""{ "name": "gethint_rv", "type": "RewardVideo", "launchTime": 0, "show": true, "adList": »[] }"""), "CL035", "never shows an ad" },
+        { "a TopOn interstitial unit in two positions", AdFile,
+            Ad(Place("""{ "source": "TopOn", "adid": "i1", "loadSecond": 0, "showTimes": 1 }""") + ",\n    "
+                + Place("""{ "source": "TopOn", "adid": »"i1", "loadSecond": 0, "showTimes": 1 }""", name: "setupinterstitial_position"),
+                """{ "name": "TopOn", "appid": "a|k" }"""), "CL048", "position \"levelend_it\" already lists it (line 6); TopOn calls back by unit id alone" },
+        { "a Unity placement listed twice in one position", AdFile,
+            Ad(Place("""{ "source": "Unity", "adid": "video", "loadSecond": 0, "showTimes": 1 }, { "source": "Unity", "adid": »"video", "loadSecond": 0, "showTimes": 1 }"""),
+                """{ "name": "Unity", "appid": "4000000" }"""), "CL048", "Unity Ads tells every listener of the placement id about each show" },
 
         // Global flags.
         { "debug as text", Gb, """{ "debug": »"false" }""", "CL050", "refuses the whole global configuration" },

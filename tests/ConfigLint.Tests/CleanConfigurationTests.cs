@@ -39,6 +39,21 @@ public class CleanConfigurationTests
         Assert.Empty(Lint.Texts($$"""{ "advertparam_levelend_it_levelinterval": {{value}} }""", CleanAd));
     }
 
+    /// <summary>
+    /// A unit id shared where the networks can tell the controllers apart: AdMob makes an ad
+    /// object per controller, and TopOn keeps a listener per ad kind.
+    /// </summary>
+    [Theory]
+    [InlineData("Admob", "Interstitial", "Interstitial")]
+    [InlineData("TopOn", "Banner", "Interstitial")]
+    [InlineData("TopOn", "Interstitial", "RewardVideo")]
+    public void A_unit_id_in_two_positions_the_network_tells_apart_gives_no_finding(string network, string firstType, string secondType)
+    {
+        string ad = $$"""{ "source": "{{network}}", "adid": "shared", "loadSecond": 0, "showTimes": 1 }""";
+        string vendors = network == "Admob" ? AdmobVendor : """{ "name": "TopOn", "appid": "a|k" }""";
+        Assert.Empty(Lint.Texts(PlainGlobal, Ad(Place(ad, firstType, "first") + ", " + Place(ad, secondType, "second"), vendors)));
+    }
+
     [Fact]
     public void The_shipped_global_configuration_has_no_errors()
     {

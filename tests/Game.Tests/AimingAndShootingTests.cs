@@ -123,6 +123,8 @@ public class AimingAndShootingTests
     {
         using var g = new GameFixture("1");
         foreach (var e in g.Scene.FindAllWithTag("Enemy")) g.Scene.Destroy(e);
+        // The cleared level is never decided here: its win (and the level-end ad, which holds the game still) stays out of the way.
+        g.Canvas.m_ifCheckStatus = true;
         g.StartLevel();
         g.Drag(g.At(0.5f, 0.55f), g.At(0.5f, 0.62f));
         Assert.True(g.StepUntil(() => g.Ball.canShoot, 6));

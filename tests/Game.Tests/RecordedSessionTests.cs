@@ -18,10 +18,18 @@ public class RecordedSessionTests
 {
     private const int Frames = 2900;
 
-    /// <summary>Where a button of the test level 1's canvas sits, in the pixels of a 540×960 screen.</summary>
+    /// <summary>
+    /// Where a button of the test level 1's canvas sits once the level has started, in the pixels
+    /// of a 540×960 screen: the session's own start (its seed, its tap), so the banner that comes
+    /// up, and that the canvas keeps clear of, is the one the session will have.
+    /// </summary>
     private static Vector2 ButtonCentre(string name)
     {
-        using var g = new GameFixture("1");
+        using var g = new GameFixture("1", seed: 11);
+        g.Step(9);
+        g.StartLevel();
+        Assert.True(g.StepUntil(() => g.Engine.UncoveredArea().Height < g.Engine.Canvas.Size.Y, 10), "no banner came up in level 1");
+        g.Step();
         var ui = g.Scene.Find(name)?.Ui ?? throw new InvalidOperationException("no " + name + " in level 1");
         var canvas = new UiCanvas(540, 960);
         return canvas.ToScreen(ui.ResolveRect(canvas.Size).Center);

@@ -112,7 +112,7 @@ public class SoundEventTests
         using var g = new GameFixture("1");
         g.StartLevel(); // the start panel is one big button
         Assert.Single(g.Sounds(GameSounds.Button));
-        g.Tap(g.At(0.12f, 0.91f)); // the gear
+        g.TapOn(g.Scene.Find("SettingsButton")!.Ui!); // the gear
         Assert.Equal(2, g.Sounds(GameSounds.Button).Count);
         Assert.True(SettingsPanel.In(g.Scene)!.IsOpen);
     }

@@ -40,6 +40,8 @@ internal static class ConfigLinter
         new ControllerTypeRule(),
         new AdUnitIdRule(),
         new BannerPositionRule(),
+        new UnservedPositionRule(),
+        new SharedUnitRule(),
         new GlobalFlagRule(),
         new PacingRule(),
     ];

@@ -33,6 +33,11 @@ namespace Platform.FrameLoop;
 /// then the simulated ad networks (the callbacks due in this frame are raised and done);</item>
 /// <item>objects marked for destruction are removed, then a requested scene load happens.</item>
 /// </list>
+/// While an overlay that pauses the game is up at the start of a frame (a full-screen ad), the
+/// frame runs no fixed steps, behaviours, scheduled calls or frame tasks, particles or camera
+/// shake, and play time stands; input still goes to the overlays (the back key to the topmost
+/// one that pauses the game), work handed over from other threads runs, and the overlays and
+/// the ad networks go on. The pause depends on frames alone, so replays stay exact.
 /// Drawing, in the window, follows.
 /// </remarks>
 public sealed class Engine : IEnginePort, IDisposable
@@ -58,7 +63,8 @@ public sealed class Engine : IEnginePort, IDisposable
         Time.FixedDeltaTime = Options.FixedStep;
         ScreenWidth = Options.ScreenWidth;
         ScreenHeight = Options.ScreenHeight;
-        Scheduler = new Scheduler(() => Time.TotalTime, () => Time.FrameCount) { OnError = Report };
+        // Play time, not frame time: a call due in 3 s waits while the game holds still under an ad.
+        Scheduler = new Scheduler(() => Time.PlayTime, () => Time.FrameCount) { OnError = Report };
         _deliverContact = DeliverContact;
         Scenes = new SceneManager(this);
         Extensions = new EngineExtensions(this);
@@ -194,6 +200,20 @@ public sealed class Engine : IEnginePort, IDisposable
 
     public void RemoveOverlay(IScreenOverlay overlay) => _overlays.Remove(overlay);
 
+    /// <summary>True while an overlay that pauses the game (a full-screen ad, the advertiser's page it opened) is up.</summary>
+    public bool GamePausedByOverlay
+    {
+        get
+        {
+            for (int i = 0; i < _overlays.Count; i++)
+                if (_overlays[i] is { PausesGame: true, IsClosed: false }) return true;
+            return false;
+        }
+    }
+
+    /// <summary>The part of the canvas, in reference units, that no overlay along the top or bottom edge (a banner) covers.</summary>
+    public UiRect UncoveredArea() => ScreenStrips.Uncovered(_overlays, Canvas);
+
     public void SetScreenSize(int width, int height)
     {
         ScreenWidth = Math.Max(1, width);
@@ -211,21 +231,39 @@ public sealed class Engine : IEnginePort, IDisposable
         if (!(deltaSeconds >= 0)) deltaSeconds = 0;
         // The thread running the frames is this engine's, whichever flow made it.
         if (!ReferenceEquals(s_current.Value, this) || !MainThread.IsOwnerThread) MakeCurrent();
-        Time.BeginFrame(deltaSeconds);
+        // Decided once, at the start: an ad that goes up or down during the frame counts from the next.
+        bool paused = GamePausedByOverlay;
+        Time.BeginFrame(deltaSeconds, paused);
         _ads?.BeginFrame(deltaSeconds);
 
         PollInput();
         if (Audio.MuteKey is { } muteKey && Input.KeyDown(muteKey)) Audio.Muted = !Audio.Muted;
+        if (paused) OfferBackKey();
         MainThread.Drain();
-        RunFixedSteps(deltaSeconds);
-        StartAndUpdate();
-        Scheduler.RunDueCalls();
-        Scheduler.ResumeTasks();
-        LateUpdate(deltaSeconds);
-        // Something that takes the whole screen and its pointer (a full-screen ad) holds the music.
-        Audio.MusicHeld = TopPointerOwner() is not null;
+        RunFixedSteps(deltaSeconds, simulate: !paused);
+        if (!paused)
+        {
+            StartAndUpdate();
+            Scheduler.RunDueCalls();
+            Scheduler.ResumeTasks();
+        }
+        LateUpdate(deltaSeconds, paused);
+        // The music holds while the game does, under a full-screen ad.
+        Audio.MusicHeld = GamePausedByOverlay;
         EndFrame();
         Audio.EndFrame(deltaSeconds);
+    }
+
+    // The back key goes to the ad over the game, never to the scene under it.
+    private void OfferBackKey()
+    {
+        if (!Input.KeyDown(Key.Escape)) return;
+        Input.TakeKey(Key.Escape);
+        for (int i = _overlays.Count - 1; i >= 0; i--)
+        {
+            var overlay = _overlays[i];
+            if (overlay is { PausesGame: true, IsClosed: false } && overlay.TakeBackKey()) return;
+        }
     }
 
     private void PollInput()
@@ -258,7 +296,12 @@ public sealed class Engine : IEnginePort, IDisposable
         return null;
     }
 
-    private void RunFixedSteps(float delta)
+    /// <summary>
+    /// Runs the fixed steps due in this frame. Without <paramref name="simulate"/> (the game is
+    /// paused) the steps are counted off and dropped, so the steps keep falling on the same
+    /// frames as without the pause.
+    /// </summary>
+    private void RunFixedSteps(float delta, bool simulate)
     {
         var scene = Scenes.ActiveScene;
         _accumulator += delta;
@@ -274,6 +317,7 @@ public sealed class Engine : IEnginePort, IDisposable
             }
             _accumulator -= step;
             steps++;
+            if (!simulate) continue;
             Time.FixedStepCount++;
             Time.InPhysicsStep = true;
             try
@@ -335,7 +379,7 @@ public sealed class Engine : IEnginePort, IDisposable
         foreach (var scene in Scenes.LoadedScenes) ForEachRunning(scene, BehaviourHooks.Frame, nameof(Behaviour.OnFrame), static b => b.OnFrame());
     }
 
-    private void LateUpdate(float delta)
+    private void LateUpdate(float delta, bool paused)
     {
         // The store only logs a failed write; the player should hear of it too, once.
         if (!_saveNoticeShown && !Preferences.CanSave)
@@ -343,12 +387,15 @@ public sealed class Engine : IEnginePort, IDisposable
             _saveNoticeShown = true;
             AddOverlay(new NoticeOverlay(ProgressNotSavedNotice, ProgressNotSavedSeconds));
         }
-        foreach (var scene in Scenes.LoadedScenes)
+        if (!paused)
         {
-            ForEachRunning(scene, BehaviourHooks.LateFrame, nameof(Behaviour.OnLateFrame), static b => b.OnLateFrame());
-            scene.UpdateEmitters(delta);
+            foreach (var scene in Scenes.LoadedScenes)
+            {
+                ForEachRunning(scene, BehaviourHooks.LateFrame, nameof(Behaviour.OnLateFrame), static b => b.OnLateFrame());
+                scene.UpdateEmitters(delta);
+            }
+            Scenes.ActiveScene?.Camera.Shake.Update(delta);
         }
-        Scenes.ActiveScene?.Camera.Shake.Update(delta);
         for (int i = _overlays.Count - 1; i >= 0; i--)
         {
             var overlay = _overlays[i];

@@ -17,6 +17,22 @@ public interface IScreenOverlay
 
     bool IsClosed { get; }
 
+    /// <summary>
+    /// True while the overlay covers the game as a full-screen ad does on a phone: the game under
+    /// it holds still (no physics, behaviour frames, scheduled calls or frame tasks, and its play
+    /// time stands), while the overlays and the ad networks go on.
+    /// </summary>
+    bool PausesGame => false;
+
+    /// <summary>
+    /// The back key (Escape) went down while this overlay is the topmost one that pauses the
+    /// game; true when the overlay took it, so nothing under it hears it.
+    /// </summary>
+    bool TakeBackKey() => false;
+
+    /// <summary>The strip along a screen edge this overlay covers (a banner), in reference units; none for an overlay that leaves the edges free.</summary>
+    UiRect? EdgeStrip(UiCanvas canvas) => null;
+
     /// <summary>The pointer of this frame, for an overlay that owns it.</summary>
     void HandlePointer(InputState input, UiCanvas canvas);
 

@@ -59,6 +59,9 @@ public sealed class InputState
 
     public void PressKey(Key key) => _keysDown[(int)key] = true;
 
+    /// <summary>Takes a key press of this frame away from the game: something over it (an ad) had it.</summary>
+    public void TakeKey(Key key) => _keysDown[(int)key] = false;
+
     /// <summary>
     /// Takes the pointer away from the game for this frame: an overlay has it. A pointer held
     /// when capture starts is released for the game, so no drag is left hanging.

@@ -121,12 +121,48 @@ public abstract class AdvertBaseController
         }
     }
 
-    /// <summary>The base part of a show: answers whether the ad may be shown now.</summary>
+    /// <summary>
+    /// The base part of a show: answers whether the ad may be shown now. A full-screen ad is
+    /// refused while another one is on screen: one never opens over another.
+    /// </summary>
     public virtual bool show(SceneObject? gameObject, AdvertControllerListener? listener)
     {
         Log(" show called");
         Remember(gameObject, listener);
+        if (IsFullScreen && m_sdk.FullScreenAdUp)
+        {
+            Log(" show refused, a full-screen ad is on screen", NUBOUtil.LOG_TYPE_ERROR);
+            m_sdk.Decisions.Note(Nubo.debug.AdGate.OtherAdOnScreen);
+            return false;
+        }
         return Loaded;
+    }
+
+    /// <summary>A completed load's ad older than "loadSecond": the base check would reload it rather than show it.</summary>
+    protected bool HoldsExpiredAd =>
+        m_validLoadSeconds > 0
+        && m_loadDate != DateTime.MinValue
+        && (Now.Ticks - m_loadDate.Ticks) / TimeSpan.TicksPerSecond > m_validLoadSeconds;
+
+    /// <summary>Interstitials and rewarded videos: ads that cover the whole screen.</summary>
+    internal bool IsFullScreen => m_type is AdvertManager.ADTYPE_INTERSTITIAL or AdvertManager.ADTYPE_REWARDVIDEO or AdvertManager.ADTYPE_FULLVIDEO;
+
+    /// <summary>
+    /// An adapter has handed its loaded full-screen ad to the network's show. The network shows
+    /// an ad once, so nothing is loaded now until a new load completes (<paramref name="stateAfter"/>:
+    /// idle, or loading for a network that fetches again by itself), and no other full-screen ad
+    /// may show in this frame, before this one's overlay is up.
+    /// </summary>
+    protected void HandedToNetwork(int stateAfter = STATE_IDLE)
+    {
+        m_state = stateAfter;
+        m_sdk.m_fullScreenShowFrame = m_sdk.Engine.Time.FrameCount;
+    }
+
+    /// <summary>The network no longer holds the ad this controller loaded (another controller of the same unit showed it).</summary>
+    internal void LoseLoadedAd()
+    {
+        if (m_state == STATE_LOADED) m_state = STATE_IDLE;
     }
 
     /// <summary>Shows now when loaded; otherwise loads and shows from <see cref="baseOnLoaded"/>.</summary>

@@ -199,6 +199,13 @@ public class AdvertPlacement : AdvertControllerListener
             return false;
         }
         if (!LaunchGatePasses("AdvertPlacement show")) return false;
+        if (IsFullScreen && m_sdk.FullScreenAdUp)
+        {
+            // On a phone one full-screen ad never opens over another.
+            Log(NUBOUtil.LOG_TYPE_ERROR, "AdvertPlacement show refused, a full-screen ad is on screen");
+            m_sdk.Decisions.Note(AdGate.OtherAdOnScreen);
+            return false;
+        }
         if (!isLoaded)
         {
             Log(NUBOUtil.LOG_TYPE_ERROR, "AdvertPlacement show isLoaded false");
@@ -247,7 +254,35 @@ public class AdvertPlacement : AdvertControllerListener
     public virtual void onAdLoaded(AdvertBaseController controller)
     {
         Callback(" onAdLoaded");
+        if (m_type == AdvertManager.ADTYPE_BANNER) KeepOneBanner(controller);
         m_listener?.onAdLoaded(m_type, m_position);
+    }
+
+    /// <summary>Interstitial, rewarded and full-video positions: their ads cover the whole screen.</summary>
+    private bool IsFullScreen => m_type is AdvertManager.ADTYPE_INTERSTITIAL or AdvertManager.ADTYPE_REWARDVIDEO or AdvertManager.ADTYPE_FULLVIDEO;
+
+    /// <summary>
+    /// A banner position shows one banner. Its controllers all load when it loads, and a banner
+    /// goes on screen as it arrives, so when a second one arrives the one earlier in the list is
+    /// kept and the other closed: the position's first network that fills is the one on screen.
+    /// </summary>
+    private void KeepOneBanner(AdvertBaseController loaded)
+    {
+        int index = m_controllerList.IndexOf(loaded);
+        if (index < 0) return;
+        for (int i = 0; i < m_controllerList.Count; i++)
+        {
+            var other = m_controllerList[i];
+            if (i == index || other.m_state != AdvertBaseController.STATE_LOADED) continue;
+            if (i < index)
+            {
+                Log(NUBOUtil.LOG_TYPE_DEBUG, "AdvertPlacement placement " + m_position + " keeps the banner of index " + Text(i) + ", closes index " + Text(index));
+                loaded.close();
+                return;
+            }
+            Log(NUBOUtil.LOG_TYPE_DEBUG, "AdvertPlacement placement " + m_position + " keeps the banner of index " + Text(index) + ", closes index " + Text(i));
+            other.close();
+        }
     }
 
     public virtual void onAdShowed(AdvertBaseController controller)

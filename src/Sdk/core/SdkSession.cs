@@ -103,6 +103,18 @@ internal sealed class SdkSession
     /// <summary>What the mediation debugger shows: the decisions and the latest SDK lines.</summary>
     internal MediationDiagnostics Diagnostics { get; }
 
+    private Nubo.advertisement.TopOn.TopOnCallbackRouter? _topOnRouter;
+
+    /// <summary>The one TopOn listener of this engine, which hands each callback to the controllers of its unit.</summary>
+    internal Nubo.advertisement.TopOn.TopOnCallbackRouter TopOnRouter => _topOnRouter ??= new(this);
+
+    // The frame in which a full-screen ad was last handed to its network's show: its overlay
+    // comes up at the end of that frame, and nothing may show over it meanwhile.
+    internal long m_fullScreenShowFrame = -1;
+
+    /// <summary>True while a full-screen ad (or the advertiser's page it opened) is on screen, or one was handed to its network in this frame.</summary>
+    internal bool FullScreenAdUp => Engine.GamePausedByOverlay || m_fullScreenShowFrame == Engine.Time.FrameCount;
+
     // Stands for "no string under this key"; compared by reference, so no stored text can be taken for it.
     private static readonly string NoString = new('\0', 1);
 

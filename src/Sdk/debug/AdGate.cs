@@ -36,6 +36,8 @@ public enum AdGate
     IntervalCountdown,
     /// <summary>Too few seconds since the last level-end show.</summary>
     Cooling,
+    /// <summary>A full-screen ad is already on screen: another one never opens over it.</summary>
+    OtherAdOnScreen,
 }
 
 /// <summary>The texts and ranks of the gates.</summary>
@@ -45,7 +47,7 @@ public static class AdGates
     [
         "shown", "ready", "load started", "closed", "show failed", "not loaded", "no fill", "expired",
         "no controller", "launch count", "switched off", "no placement", "before init",
-        "below lowest level", "interval countdown", "cooling",
+        "below lowest level", "interval countdown", "cooling", "another ad on screen",
     ];
 
     /// <summary>The gate as the debugger's timeline words it.</summary>
@@ -61,6 +63,7 @@ public static class AdGates
     internal static int Rank(this AdGate gate) => gate switch
     {
         AdGate.ShowFailed => 1,
+        AdGate.OtherAdOnScreen => 2,
         AdGate.NotLoaded or AdGate.NoFill or AdGate.Expired => 2,
         AdGate.NoController => 3,
         AdGate.LaunchCount => 4,

@@ -95,8 +95,13 @@ public class AdOverlayTests
         Assert.Equal(1, counter.Presses);
     }
 
+    /// <summary>
+    /// The game under a full-screen ad holds still: a drag the player had going when the ad came
+    /// up is never heard to end (so it fires nothing), the ad's own clicks work, and the game
+    /// hears the pointer again once the ad has gone.
+    /// </summary>
     [Fact]
-    public void ADragUnderAnAdThatComesUp_EndsOnce_AndTheAdStillGetsItsOwnClicks()
+    public void ADragUnderAnAdThatComesUp_IsDroppedByTheHeldGame_AndTheAdStillGetsItsOwnClicks()
     {
         using var bed = WithPlayer();
         var counter = bed.Test.Add(bed.Test.Scene, "counter", new EdgeCounter());
@@ -110,7 +115,7 @@ public class AdOverlayTests
         ad.Show();
         bed.StepUntil("opening");
         bed.Step(30);
-        Assert.Equal((1, 1), (counter.Downs, counter.Ups)); // released for the game once, as the ad came up
+        Assert.Equal((1, 0), (counter.Downs, counter.Ups)); // the game holds still under the ad
         button.Held = false;
         bed.Step(120);
         Assert.Equal(["loaded", "opening"], bed.Journal.Texts); // a release alone is no click
@@ -122,13 +127,14 @@ public class AdOverlayTests
         button.Held = false;
         bed.Step(1);
         Assert.Equal(["loaded", "opening", "closed"], bed.Journal.Texts);
-        Assert.Equal((1, 1), (counter.Downs, counter.Ups));
+        bed.Step(2);
+        Assert.Equal((1, 0), (counter.Downs, counter.Ups)); // the ad's press and release were the ad's
 
         button.Held = true;
         bed.Step(1);
         button.Held = false;
         bed.Step(1);
-        Assert.Equal((2, 2), (counter.Downs, counter.Ups));
+        Assert.Equal((2, 1), (counter.Downs, counter.Ups));
     }
 
     [Fact]
@@ -172,6 +178,118 @@ public class AdOverlayTests
         bed.StepUntil("reward:Reward(coins, 10)");
         bed.Click(FullScreenAdOverlay.CloseRect(bed.Engine.Canvas));
         Assert.Equal(["loaded", "opening", "reward:Reward(coins, 10)", "closed"], bed.Journal.Texts);
+    }
+
+    /// <summary>A rewarded video of each network, shown to a player, with what it told the app journaled.</summary>
+    private static void ShowRewarded(AdTestBed bed, string network)
+    {
+        switch (network)
+        {
+            case "Admob":
+                var ad = bed.Ads.Admob.CreateRewardedAd("reward-unit").Record(bed.Journal);
+                ad.Load(new());
+                bed.StepUntil("loaded");
+                ad.Show();
+                bed.StepUntil("opening");
+                break;
+            case "TopOn":
+                var topOn = bed.Ads.TopOn;
+                topOn.Initialize("id", "key");
+                topOn.RewardedVideo.SetListener(new TopOnRecorder(bed.Journal));
+                topOn.RewardedVideo.Load("reward-unit", new Dictionary<string, object>());
+                bed.StepUntil("l.onRewardedVideoAdLoaded:reward-unit");
+                topOn.RewardedVideo.Show("reward-unit");
+                bed.StepUntil("l.onRewardedVideoAdPlayStart:reward-unit");
+                break;
+            default:
+                var unity = bed.Ads.Unity;
+                unity.AddListener(new UnityRecorder(bed.Journal));
+                unity.Initialize("4100001", testMode: true);
+                bed.StepUntil("u.ready:rewardedVideo");
+                unity.Show("rewardedVideo");
+                bed.StepUntil("u.start:rewardedVideo");
+                break;
+        }
+    }
+
+    private const string RewardedForAll = """
+        { "Admob": { "fillRate": 1, "loadSeconds": 0.1, "closeButtonSeconds": 2, "videoSeconds": 3 },
+          "TopOn": { "fillRate": 1, "loadSeconds": 0.1, "closeButtonSeconds": 2, "videoSeconds": 3 },
+          "Unity": { "fillRate": 1, "loadSeconds": 0.1, "initSeconds": 0, "closeButtonSeconds": 2, "videoSeconds": 3,
+                     "units": { "rewardedVideo": { "format": "rewardedVideo" } } } }
+        """;
+
+    public static TheoryData<string, string[]> BackKeyOnRewardedVideos => new()
+    {
+        // what the network told the app after the back key went to its video in its first second, at 2.5 s and after its end
+        { "Admob", ["closed"] },
+        { "TopOn", ["l.onRewardedVideoAdPlayClosed:reward-unit:False"] },
+        { "Unity", ["u.finish:rewardedVideo:Skipped"] },
+    };
+
+    /// <summary>
+    /// The back key goes to the ad over the game, as on a phone: before its close button it does
+    /// nothing, after it it closes the ad as the close button does, so a video closed before its
+    /// end gives no reward.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(BackKeyOnRewardedVideos))]
+    public void TheBackKey_ClosesAFullScreenAdOnceItCanBeClosed_AndAVideoClosedSoGivesNoReward(string network, string[] closedEarly)
+    {
+        using var bed = WithPlayer(RewardedForAll);
+        ShowRewarded(bed, network);
+        var video = bed.Single<RewardedVideoOverlay>();
+        Assert.True(video.PausesGame);
+        int told = bed.Journal.Texts.Count;
+
+        bed.Test.PressKey(Key.Escape); // the close button is not up yet
+        bed.Step(5);
+        Assert.False(video.IsClosed);
+        Assert.Equal(told, bed.Journal.Texts.Count);
+
+        bed.Step(140); // 2.5 s of 3: the close button is up, the video is not over
+        bed.Test.PressKey(Key.Escape);
+        bed.Step(2);
+
+        Assert.True(video.IsClosed);
+        Assert.Empty(bed.OverlaysOf<RewardedVideoOverlay>());
+        Assert.Equal(closedEarly, bed.Journal.Texts.Skip(told).Where(t => !t.Contains("Clicked", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void TheBackKey_OnTheAdvertisersPage_ComesBackToTheAd()
+    {
+        using var bed = WithPlayer();
+        ShownInterstitial(bed);
+        var ad = bed.Single<InterstitialOverlay>();
+        bed.Click(ad.BodyRect(bed.Engine.Canvas));
+        var page = bed.Single<LandingPageOverlay>();
+        Assert.True(page.PausesGame);
+
+        bed.Test.PressKey(Key.Escape);
+        bed.Step(1);
+
+        Assert.True(page.IsClosed);
+        Assert.False(ad.IsClosed); // one back key, one step back
+        Assert.Equal("leaving", bed.Journal.Texts[^1]);
+    }
+
+    [Theory]
+    [InlineData(AdmobBannerPosition.Top)]
+    [InlineData(AdmobBannerPosition.Bottom)]
+    public void ABanner_SaysWhichStripAlongItsEdgeItCovers_AndLeavesTheGameRunning(AdmobBannerPosition position)
+    {
+        using var bed = new AdTestBed(Slow);
+        bed.Ads.Admob.CreateBannerView("banner-unit", AdmobBannerSize.Standard, position).Record(bed.Journal).Load(new());
+        bed.StepUntil("loaded");
+        var banner = bed.Single<BannerOverlay>();
+        var canvas = bed.Engine.Canvas;
+
+        Assert.False(banner.PausesGame);
+        Assert.Equal(banner.Bounds(canvas), banner.EdgeStrip(canvas));
+        var free = bed.Engine.UncoveredArea();
+        Assert.Equal(canvas.Size.Y - banner.Bounds(canvas).Height, free.Height, 0.01);
+        Assert.Equal(position == AdmobBannerPosition.Top ? banner.Bounds(canvas).Bottom : 0, free.Y, 0.01);
     }
 
     [Fact]

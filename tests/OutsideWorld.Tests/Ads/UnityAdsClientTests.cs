@@ -51,6 +51,42 @@ public class UnityAdsClientTests
         Assert.Contains(bed.Ads.Inspect("Unity").Units(), u => u.UnitId == "levelEnd" && u.Format == Platform.Ads.AdFormat.Interstitial);
     }
 
+    /// <summary>
+    /// Unity Ads keeps a ready placement ready for ever and says so once; an app whose ad has
+    /// grown too old asks for a fresh one: the placement is fetched again and announced again.
+    /// A load while a fetch is under way asks for nothing more.
+    /// </summary>
+    [Fact]
+    public void ALoadOfAReadyPlacement_FetchesItAgain_AndAnnouncesItWhenItFills()
+    {
+        using var bed = Started();
+        var unity = bed.Ads.Unity;
+        bed.StepUntil("u0.ready:video");
+        int loads = bed.Ads.Inspect("Unity").Units().Single(u => u.UnitId == "video").Loads;
+
+        unity.Load("video");
+        unity.Load("video"); // under way: nothing more
+        Assert.False(unity.IsReady("video"));
+        bed.Step(31);
+
+        Assert.Equal(2, bed.Journal.Texts.Count(t => t == "u0.ready:video"));
+        Assert.True(unity.IsReady("video"));
+        Assert.Equal(loads + 1, bed.Ads.Inspect("Unity").Units().Single(u => u.UnitId == "video").Loads);
+    }
+
+    [Fact]
+    public void ALoadBeforeInitialization_WaitsForTheFetchesInitializationStarts()
+    {
+        using var bed = new AdTestBed(TwoPlacements);
+        bed.Ads.Unity.AddListener(new UnityRecorder(bed.Journal, "u0"));
+        bed.Ads.Unity.Load("video");
+        bed.Ads.Unity.Initialize("1234567", testMode: true);
+
+        bed.StepUntil("u0.ready:rewardedVideo");
+
+        Assert.Equal(1, bed.Journal.Texts.Count(t => t == "u0.ready:video"));
+    }
+
     [Theory]
     [InlineData("video", "", "Finished")]
     [InlineData("video", """ , "closeEarlySeconds": 1 """, "Skipped")]

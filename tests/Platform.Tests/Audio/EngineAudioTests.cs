@@ -105,6 +105,7 @@ public class EngineAudioTests
         public bool Closed;
         public int Layer => 10;
         public bool OwnsPointer => true;
+        public bool PausesGame => true;
         public bool IsClosed => Closed;
         public void HandlePointer(InputState input, UiCanvas canvas) { }
         public void Update(float deltaSeconds) { }
@@ -112,7 +113,7 @@ public class EngineAudioTests
     }
 
     [Fact]
-    public void AnOverlayThatTakesTheScreen_HoldsTheMusic_UntilItCloses()
+    public void AnOverlayThatPausesTheGame_HoldsTheMusic_UntilItCloses()
     {
         using var g = Game(Constant("loop", 0.3f, 1, loops: true));
         var mixer = g.Engine.Audio.StartMixing();

@@ -23,6 +23,7 @@ public sealed class DiskFaultTests(ITestOutputHelper output)
     {
         using var disk = new DiskFault();
         output.WriteLine("full disk made with " + disk.Kind);
+        int lastWon;
         using (var game = new GameSession(disk.DataDir))
         {
             var bot = new Bot(game, 1);
@@ -33,11 +34,18 @@ public sealed class DiskFaultTests(ITestOutputHelper output)
             disk.Fill();
             Assert.Equal(LevelOutcome.Won, bot.PlayLevel());
             Assert.Equal(1, CountNotices(game));
-            Assert.Equal(LevelOutcome.Won, bot.PlayLevel());
-            Assert.Equal(LevelOutcome.Won, bot.PlayLevel());
+            // The analytics file may still have room in its last block for a few levels' events:
+            // play on until its writes fail too (they do within a few levels).
+            int playedFull = 1;
+            while (playedFull < 3 || (!AnalyticsWriteFailed(game) && playedFull < 10))
+            {
+                Assert.Equal(LevelOutcome.Won, bot.PlayLevel());
+                playedFull++;
+            }
 
             // In memory, nothing is missing; on disk, nothing was half written.
-            Assert.Equal("4", game.Engine.Preferences.GetString("Level"));
+            lastWon = 1 + playedFull;
+            Assert.Equal(lastWon.ToString(System.Globalization.CultureInfo.InvariantCulture), game.Engine.Preferences.GetString("Level"));
             Assert.False(game.Engine.Preferences.CanSave);
             Assert.Single(game.Errors, e => e.Contains(PrefsCannotBeWritten, StringComparison.Ordinal));
             AssertOneLinePerRunOfFailures(game, "analytics file", AnalyticsCannotBeWritten);
@@ -53,8 +61,8 @@ public sealed class DiskFaultTests(ITestOutputHelper output)
 
         using var again = new GameSession(disk.DataDir);
         var prefs = again.Engine.Preferences;
-        Assert.Equal("5", prefs.GetString("Level"));
-        foreach (var level in new[] { "1", "2", "3", "4", "5" }) Assert.Equal(1, prefs.GetInt(level));
+        Assert.Equal((lastWon + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), prefs.GetString("Level"));
+        for (int level = 1; level <= lastWon + 1; level++) Assert.Equal(1, prefs.GetInt(level.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         Assert.Empty(again.Errors);
         AssertWholeLines(Path.Combine(disk.DataDir, DesktopNativeHost.AnalyticsFileName));
     }
@@ -109,6 +117,9 @@ public sealed class DiskFaultTests(ITestOutputHelper output)
         }
         Assert.Equal(before, after);
     }
+
+    private static bool AnalyticsWriteFailed(GameSession game) =>
+        game.Log.Lines.Any(l => l.Line.StartsWith("analytics file", StringComparison.Ordinal) && l.Line.Contains(AnalyticsCannotBeWritten, StringComparison.Ordinal));
 
     // The notices that progress cannot be saved, shown so far in the session (each closes itself after a while).
     private static int CountNotices(GameSession game) =>

@@ -105,6 +105,9 @@ internal sealed class GameSession : IDisposable
     private readonly List<IScreenOverlay> _shown = [];
     private readonly HashSet<IScreenOverlay> _seen = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Runs after every frame the session steps: for a measure that watches the screen frame by frame.</summary>
+    public Action? AfterFrame { get; set; }
+
     private void StepOne()
     {
         Frames.Step();
@@ -112,6 +115,7 @@ internal sealed class GameSession : IDisposable
         {
             if (_seen.Add(overlay)) _shown.Add(overlay);
         }
+        AfterFrame?.Invoke();
     }
 
     /// <summary>Screen pixels from fractions of the screen.</summary>

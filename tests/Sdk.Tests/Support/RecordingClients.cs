@@ -371,6 +371,12 @@ internal sealed class RecordingUnityAds : IUnityAdsClient
         _inner.Show(placementId);
     }
 
+    public void Load(string placementId)
+    {
+        _calls.Add("Unity.Load " + placementId);
+        _inner.Load(placementId);
+    }
+
     private sealed class Relay(IUnityAdsListener l, NetworkCalls c) : IUnityAdsListener
     {
         public void OnUnityAdsReady(string placementId) { c.Heard(nameof(OnUnityAdsReady)); l.OnUnityAdsReady(placementId); }

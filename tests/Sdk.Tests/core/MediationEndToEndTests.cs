@@ -52,8 +52,9 @@ public class MediationEndToEndTests
             "um_plus_game_level reporter,unity|game_level,1|game_status,0|game_duration,0|game_user_level,0",
             "level1_enter reporter,unity",
             Admob("onAdReady"),
-            // TopOn's answer goes to its last interstitial listener: the setup position's controller.
-            Expect.Report("TopOn-Interstitial", "b6500000000401", "onAdReady"),
+            // TopOn's answer goes to the controller that asked for that unit, not to the setup
+            // position's interstitial, built later.
+            Expect.Report("TopOn-Interstitial", "b6500000000201", "onAdReady"),
             "um_plus_game_level reporter,unity|game_level,1|game_status,1|game_duration,20000|game_user_level,0",
             "level1_success reporter,unity",
             "iner_arrive reporter,unity",

@@ -112,6 +112,19 @@ internal sealed class AdConfig
     public IEnumerable<(PlacementEntry Placement, JsonSourceObject Entry)> AdEntries =>
         Placements.SelectMany(p => p.AdEntries.Select(entry => (p, entry)));
 
+    /// <summary>
+    /// Whether the placement factory builds a controller for an ad entry of a placement: a network
+    /// with adapters, registered with a usable app id, in a position whose type has a controller class.
+    /// </summary>
+    public bool IsBuilt(PlacementEntry placement, JsonSourceObject entry)
+    {
+        string? source = SdkText.Read(entry.Get(AdVocabulary.Source));
+        return source is not null
+            && AdVocabulary.Networks.Contains(source)
+            && !string.IsNullOrEmpty(RegisteredVendor(source)?.UsableAppId)
+            && AdVocabulary.HasControllerClass(placement.TypeSource.OwnTypeCode);
+    }
+
     /// <summary>The entry whose app id the manager keeps for a network key (the last one listed); null when not listed.</summary>
     public VendorEntry? RegisteredVendor(string source) => _registered.GetValueOrDefault(source);
 

@@ -36,6 +36,7 @@ internal static class FindingCodes
     public static readonly FindingCode UnknownPlaceType = Warning("CL032", "an unknown \"type\" (becomes Splash)");
     public static readonly FindingCode UnknownPlayModel = Warning("CL033", "an unknown \"playModel\" (becomes Priority)");
     public static readonly FindingCode PlacementWithoutAdList = Warning("CL034", "a placement without \"adList\"");
+    public static readonly FindingCode PositionWithoutUnits = Warning("CL035", "a banner, interstitial, rewarded or full-video position with an empty \"adList\"");
 
     // Ad configuration: ad entries the placement factory refuses, and the keys adapters read.
     public static readonly FindingCode SourceMissing = Error("CL040", "an ad entry without \"source\"");
@@ -46,6 +47,7 @@ internal static class FindingCodes
     public static readonly FindingCode AdIdMissing = Warning("CL045", "an ad entry without \"adid\"");
     public static readonly FindingCode BannerPositionValue = Warning("CL046", "a \"bannerPosition\" other than \"TopCenter\"/\"BottomCenter\"");
     public static readonly FindingCode BannerPositionIgnored = Warning("CL047", "a \"bannerPosition\" no adapter reads");
+    public static readonly FindingCode UnitListedTwice = Warning("CL048", "a TopOn or Unity unit listed by two ad entries of one kind");
 
     // Global configuration.
     public static readonly FindingCode FlagNotBoolean = Error("CL050", "\"debug\" or \"uselocal\" not true/false");
@@ -60,9 +62,9 @@ internal static class FindingCodes
         NotJson, NotObject, DuplicateKey, UnknownKey, TextNotScalar, TextNotString,
         ListMissing, ListNotArray, EntryNotObject, LaunchTimeInvalid, ShowInvalid, AdLimitInvalid,
         VendorNameMissing, TopOnAppIdWithoutKey, VendorListedTwice, VendorWithoutAdapter, NotInitInvalid,
-        PlacementNameMissing, PlacementGivenTwice, UnknownPlaceType, UnknownPlayModel, PlacementWithoutAdList,
+        PlacementNameMissing, PlacementGivenTwice, UnknownPlaceType, UnknownPlayModel, PlacementWithoutAdList, PositionWithoutUnits,
         SourceMissing, SourceUnknown, SourceNotListed, SourceWithoutAppId, TypeWithoutController, AdIdMissing,
-        BannerPositionValue, BannerPositionIgnored,
+        BannerPositionValue, BannerPositionIgnored, UnitListedTwice,
         FlagNotBoolean, DebugOn, PacingNotInteger, PacingUnknownPlacement, PacingKeyNeverRead,
     ];
 

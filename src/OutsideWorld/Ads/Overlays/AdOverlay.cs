@@ -13,6 +13,15 @@ internal abstract class AdOverlay : IScreenOverlay
 
     public bool IsClosed { get; private set; }
 
+    /// <summary>Whether the game under the ad holds still while it is up; full-screen ads and the advertiser's page say so.</summary>
+    public virtual bool PausesGame => false;
+
+    /// <summary>The back key, while this ad is the topmost one that pauses the game.</summary>
+    public virtual bool TakeBackKey() => false;
+
+    /// <summary>The strip along a screen edge the ad covers; none for ads that are not along an edge.</summary>
+    public virtual UiRect? EdgeStrip(UiCanvas canvas) => null;
+
     public virtual void HandlePointer(InputState input, UiCanvas canvas)
     {
     }

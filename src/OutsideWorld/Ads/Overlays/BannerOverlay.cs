@@ -49,6 +49,9 @@ internal sealed class BannerOverlay : AdOverlay
 
     public UiRect Bounds(UiCanvas canvas) => _size.Place(Slot, canvas);
 
+    /// <summary>The strip the banner covers at the top or bottom edge; none in the middle of the screen.</summary>
+    public override UiRect? EdgeStrip(UiCanvas canvas) => Slot.Edge == BannerEdge.Middle ? null : Bounds(canvas);
+
     public UiRect CloseRect(UiCanvas canvas)
     {
         var b = Bounds(canvas);
@@ -60,7 +63,8 @@ internal sealed class BannerOverlay : AdOverlay
     {
         ShownSeconds += deltaSeconds;
         var input = _screen.Input;
-        if (!input.PointerCaptured)
+        // Only a press or a release can make a click: other frames build nothing (a banner is up all through play).
+        if (!input.PointerCaptured && (input.PointerDown || input.PointerUp))
         {
             var canvas = _screen.Canvas;
             var clicked = _gesture.Track(input, canvas.ToReference(input.PointerPosition), p => RegionAt(p, canvas));

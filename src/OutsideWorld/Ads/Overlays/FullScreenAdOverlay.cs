@@ -19,6 +19,20 @@ internal abstract class FullScreenAdOverlay(AdScreen screen, AdTheme theme, stri
 
     public override bool OwnsPointer => true;
 
+    /// <summary>The ad covers the game, as on a phone: the game waits under it.</summary>
+    public override bool PausesGame => true;
+
+    /// <summary>
+    /// The back key closes the ad as its close button does, once that shows (a rewarded video
+    /// closed before its end gives no reward); before that it does nothing. Either way the ad
+    /// keeps it from the game.
+    /// </summary>
+    public override bool TakeBackKey()
+    {
+        Playback.Close();
+        return true;
+    }
+
     /// <summary>The part of the ad a click on which is the ad's click.</summary>
     public abstract UiRect BodyRect(UiCanvas canvas);
 

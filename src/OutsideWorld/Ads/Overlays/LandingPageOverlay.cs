@@ -19,6 +19,16 @@ internal sealed class LandingPageOverlay(AdScreen screen, AdTheme theme, string 
 
     public override bool OwnsPointer => true;
 
+    /// <summary>The player has left the game for the advertiser's page: the game waits.</summary>
+    public override bool PausesGame => true;
+
+    /// <summary>The back key comes back from the page, as "Back to game" does.</summary>
+    public override bool TakeBackKey()
+    {
+        Return();
+        return true;
+    }
+
     public static UiRect BackButtonRect(UiCanvas canvas)
     {
         var size = canvas.Size;

@@ -122,6 +122,25 @@ internal sealed class SimulatedUnityAds : SimulatedNetwork, IUnityAdsClient
         }
     }
 
+    public void Load(string placementId)
+    {
+        if (string.IsNullOrEmpty(placementId)) return;
+        lock (Gate)
+        {
+            var p = Placement(placementId);
+            if (p.Format == AdFormat.Banner)
+            {
+                Say(LogSeverity.Warning, $"placement '{placementId}' is a banner: load it with the banner's own load");
+                return;
+            }
+            // Before initialization every placement is fetched when it completes.
+            if (!_initialized || p.State is UnityPlacementState.Fetching or UnityPlacementState.Showing) return;
+            // The ad it holds is dropped: the app asked for a fresh one.
+            p.State = UnityPlacementState.Waiting;
+            Fetch(p);
+        }
+    }
+
     /// <summary>The placement of an id, learnt (and fetched, once initialized) the first time it is named. Under the lock.</summary>
     internal UnityPlacement Placement(string id)
     {

@@ -19,6 +19,13 @@ public interface IUnityAdsClient
     /// <summary>Shows the placement over the whole screen; the result comes through the listeners' finish event.</summary>
     void Show(string placementId);
 
+    /// <summary>
+    /// Asks for a fresh ad of a full-screen placement (the one it holds is too old to show):
+    /// unless a fetch or a show of it is under way, the placement is fetched again, and the
+    /// listeners hear that it is ready when the fetch fills. Before initialization it waits for it.
+    /// </summary>
+    void Load(string placementId);
+
     IUnityAdsBanner Banner { get; }
 }
 

@@ -6,7 +6,8 @@ namespace Nubo.advertisement.Admob;
 
 /// <summary>
 /// An AdMob banner: each load makes a fresh banner view at the bottom edge, which shows itself
-/// when its ad arrives. The view's events reach the base handlers on the frame thread.
+/// when its ad arrives; it counts as loaded from then until it is closed. The view's events
+/// reach the base handlers on the frame thread.
 /// </summary>
 public class AdvertAdmobBannerController : AdvertBaseController
 {
@@ -47,14 +48,19 @@ public class AdvertAdmobBannerController : AdvertBaseController
         return true;
     }
 
-    /// <summary>Always true: the base counts a banner as loaded whatever its state.</summary>
-    public override bool Loaded => base.Loaded;
+    /// <summary>
+    /// True once a load of the current banner view has completed, while the view lives: before
+    /// that nothing is on screen, and a position asking whether its banner is loaded must hear
+    /// no, so that it loads one.
+    /// </summary>
+    public override bool Loaded => base.Loaded && m_BannerAd is not null && m_state == STATE_LOADED;
 
     /// <summary>Asks AdMob for nothing: the view went on screen by itself when it loaded.</summary>
     public override bool show(SceneObject? gameObject, AdvertControllerListener? listener) => base.show(gameObject, listener);
 
     public override bool loadAndShow(SceneObject? gameObject, AdvertControllerListener? listener) => base.loadAndShow(gameObject, listener);
 
+    /// <summary>Destroys the banner view: nothing is loaded until the next load completes.</summary>
     public override bool close()
     {
         base.close();
@@ -62,6 +68,7 @@ public class AdvertAdmobBannerController : AdvertBaseController
         {
             view.Destroy();
             m_BannerAd = null;
+            if (m_state == STATE_LOADED) m_state = STATE_IDLE;
         }
         return true;
     }

@@ -60,6 +60,8 @@ public class AdvertAdmobInterstitialController : AdvertBaseController
         var ad = m_InterstitialAd!;
         m_onScreenAd = ad;
         ad.Show();
+        // AdMob shows an interstitial once: the next show needs the next load.
+        HandedToNetwork();
         return true;
     }
 

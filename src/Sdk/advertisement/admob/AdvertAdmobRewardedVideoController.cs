@@ -54,6 +54,8 @@ public class AdvertAdmobRewardedVideoController : AdvertBaseController
     {
         if (!base.show(gameObject, listener)) return false;
         m_RewardedAd!.Show();
+        // AdMob plays a rewarded ad once: the next show needs the next load.
+        HandedToNetwork();
         return true;
     }
 

@@ -6,8 +6,10 @@ namespace Nubo.advertisement.TopOn;
 
 /// <summary>
 /// A TopOn banner, as wide as the screen and 100 pixels high, shown at the edge its entry's
-/// "bannerPosition" names as soon as it has loaded. The controller is TopOn's banner listener:
-/// the last one built hears every banner callback, whichever unit it is about.
+/// "bannerPosition" names as soon as it has loaded. TopOn's banner callbacks reach it through the
+/// engine's <see cref="TopOnCallbackRouter"/>: those of its own unit only. A banner taken off the
+/// screen (closed by the game, or by the player's close button) is no longer loaded, so the next
+/// load brings it back.
 /// </summary>
 public class AdvertTopOnBannerController : AdvertBaseController, ITopOnBannerListener
 {
@@ -26,8 +28,10 @@ public class AdvertTopOnBannerController : AdvertBaseController, ITopOnBannerLis
         m_type = AdvertManager.ADTYPE_BANNER;
         m_source = AdvertManager.ADSOURCE_TOPON;
         m_controllerName = TAG;
-        Networks.TopOn.Banner.SetListener(this);
+        Networks.TopOn.Banner.SetListener(Router);
     }
+
+    private TopOnCallbackRouter Router => m_sdk.TopOnRouter;
 
     public override bool load(SceneObject? gameObject, AdvertControllerListener? listener)
     {
@@ -38,6 +42,7 @@ public class AdvertTopOnBannerController : AdvertBaseController, ITopOnBannerLis
         {
             [TopOnExtras.BannerSize] = new TopOnBannerSize(m_sdk.Engine.ScreenWidth, BANNER_HEIGHT_PIXELS, InPixels: true),
         };
+        Router.Asked(this, ID ?? "");
         Networks.TopOn.Banner.Load(ID ?? "", extras);
         m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "NUBOTopOnBannerController load with " + ID);
         baseOnRequest();
@@ -49,16 +54,19 @@ public class AdvertTopOnBannerController : AdvertBaseController, ITopOnBannerLis
     public override bool show(SceneObject? gameObject, AdvertControllerListener? listener)
     {
         if (!base.show(gameObject, listener)) return false;
+        Router.Showing(this, ID ?? "");
         Networks.TopOn.Banner.Show(ID ?? "", Position);
         return true;
     }
 
     public override bool loadAndShow(SceneObject? gameObject, AdvertControllerListener? listener) => base.loadAndShow(gameObject, listener);
 
+    /// <summary>TopOn drops the removed banner: nothing is loaded until the next load completes.</summary>
     public override bool close()
     {
         base.close();
         Networks.TopOn.Banner.Remove(ID ?? "");
+        if (m_state == STATE_LOADED) m_state = STATE_IDLE;
         return true;
     }
 
@@ -93,7 +101,12 @@ public class AdvertTopOnBannerController : AdvertBaseController, ITopOnBannerLis
 
     public virtual void onAdClose(string unitId) => OnFrameThread(() => baseOnFinish("onAdClose"));
 
-    public virtual void onAdCloseButtonTapped(string unitId, TopOnCallbackInfo callbackInfo) => OnFrameThread(() => baseOnFinish("onAdCloseButtonTapped"));
+    /// <summary>The player closed the banner and TopOn dropped it: the next load brings one back.</summary>
+    public virtual void onAdCloseButtonTapped(string unitId, TopOnCallbackInfo callbackInfo) => OnFrameThread(() =>
+    {
+        if (m_state == STATE_LOADED) m_state = STATE_IDLE;
+        baseOnFinish("onAdCloseButtonTapped");
+    });
 
     // Exactly "TopCenter" puts it at the top; any other value, or none, at the bottom.
     private TopOnBannerPosition Position =>

@@ -6,8 +6,9 @@ namespace Nubo.advertisement.TopOn;
 
 /// <summary>
 /// A TopOn interstitial (also for full-video positions, still reporting the interstitial type).
-/// The controller is TopOn's interstitial listener: the last one built hears every interstitial
-/// callback, whichever unit it is about. Failures to show or play are only logged.
+/// TopOn's interstitial callbacks reach it through the engine's <see cref="TopOnCallbackRouter"/>:
+/// those of its own unit only. TopOn shows a loaded ad once, so after a show the controller is not
+/// loaded until its next load completes. Failures to show or play are only logged.
 /// </summary>
 public class AdvertTopOnInterstitialController : AdvertBaseController, ITopOnInterstitialListener
 {
@@ -19,14 +20,17 @@ public class AdvertTopOnInterstitialController : AdvertBaseController, ITopOnInt
         m_type = AdvertManager.ADTYPE_INTERSTITIAL;
         m_source = AdvertManager.ADSOURCE_TOPON;
         m_controllerName = TAG;
-        Networks.TopOn.Interstitial.SetListener(this);
+        Networks.TopOn.Interstitial.SetListener(Router);
     }
+
+    private TopOnCallbackRouter Router => m_sdk.TopOnRouter;
 
     public override bool load(SceneObject? gameObject, AdvertControllerListener? listener)
     {
         base.load(gameObject, listener);
         if (m_state == STATE_LOADING) return true;
         m_state = STATE_LOADING;
+        Router.Asked(this, ID ?? "");
         Networks.TopOn.Interstitial.Load(ID ?? "", new Dictionary<string, object>());
         m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "NUBOTopOnInterstitialController load with " + ID);
         baseOnRequest();
@@ -38,7 +42,10 @@ public class AdvertTopOnInterstitialController : AdvertBaseController, ITopOnInt
     public override bool show(SceneObject? gameObject, AdvertControllerListener? listener)
     {
         if (!base.show(gameObject, listener)) return false;
+        Router.Showing(this, ID ?? "");
         Networks.TopOn.Interstitial.Show(ID ?? "");
+        // TopOn shows a loaded ad once: it is not loaded again until a new load completes.
+        HandedToNetwork();
         return true;
     }
 

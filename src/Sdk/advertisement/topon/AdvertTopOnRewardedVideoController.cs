@@ -6,8 +6,9 @@ using Platform.Scenes;
 namespace Nubo.advertisement.TopOn;
 
 /// <summary>
-/// A TopOn rewarded video. The controller is TopOn's rewarded-video listener: the last one built
-/// hears every rewarded-video callback, whichever unit it is about. The reward comes only from
+/// A TopOn rewarded video. TopOn's rewarded-video callbacks reach it through the engine's
+/// <see cref="TopOnCallbackRouter"/>: those of its own unit only. A shown video is spent: the
+/// controller is not loaded until its next load completes. The reward comes only from
 /// <see cref="onReward"/>; every close finishes, whatever it says of the reward.
 /// </summary>
 public class AdvertTopOnRewardedVideoController : AdvertBaseController, ITopOnRewardedVideoListener
@@ -20,14 +21,17 @@ public class AdvertTopOnRewardedVideoController : AdvertBaseController, ITopOnRe
         m_type = AdvertManager.ADTYPE_REWARDVIDEO;
         m_source = AdvertManager.ADSOURCE_TOPON;
         m_controllerName = TAG;
-        Networks.TopOn.RewardedVideo.SetListener(this);
+        Networks.TopOn.RewardedVideo.SetListener(Router);
     }
+
+    private TopOnCallbackRouter Router => m_sdk.TopOnRouter;
 
     public override bool load(SceneObject? gameObject, AdvertControllerListener? listener)
     {
         base.load(gameObject, listener);
         if (m_state == STATE_LOADING) return true;
         m_state = STATE_LOADING;
+        Router.Asked(this, ID ?? "");
         Networks.TopOn.RewardedVideo.Load(ID ?? "", new Dictionary<string, object>());
         m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "NUBOTopOnRewardVideoController load with " + ID);
         baseOnRequest();
@@ -47,7 +51,10 @@ public class AdvertTopOnRewardedVideoController : AdvertBaseController, ITopOnRe
     public override bool show(SceneObject? gameObject, AdvertControllerListener? listener)
     {
         if (!base.show(gameObject, listener)) return false;
+        Router.Showing(this, ID ?? "");
         Networks.TopOn.RewardedVideo.Show(ID ?? "");
+        // TopOn shows a loaded ad once: it is not loaded again until a new load completes.
+        HandedToNetwork();
         return true;
     }
 

@@ -53,10 +53,12 @@ public class AdvertUnityBannerController : AdvertBaseController
 
     public override bool loadAndShow(SceneObject? gameObject, AdvertControllerListener? listener) => base.loadAndShow(gameObject, listener);
 
+    /// <summary>Hides and destroys the banner: nothing is loaded until the next load completes.</summary>
     public override bool close()
     {
         base.close();
         Networks.Unity.Banner.Hide(destroy: true);
+        if (m_state == STATE_LOADED) m_state = STATE_IDLE;
         return true;
     }
 

@@ -6,9 +6,10 @@ namespace Nubo.advertisement.Unity;
 
 /// <summary>
 /// What Unity Ads' full-screen placements share. Unity Ads fetches its placements by itself, so a
-/// load asks for nothing; the controller is one of Unity Ads' listeners and picks its own
-/// placement's events, except errors, which every listener takes as its own. A show that ran to
-/// its end is the kind's to handle.
+/// load asks for nothing, unless the ad it holds has expired: then Unity Ads is asked for a fresh
+/// one. The controller is one of Unity Ads' listeners and picks its own placement's events,
+/// except errors, which every listener takes as its own. A show that ran to its end is the
+/// kind's to handle.
 /// </summary>
 public abstract class AdvertUnityFullScreenController : AdvertBaseController, IUnityAdsListener
 {
@@ -21,11 +22,22 @@ public abstract class AdvertUnityFullScreenController : AdvertBaseController, IU
         Networks.Unity.AddListener(this);
     }
 
-    /// <summary>Sends nothing: readiness comes from Unity Ads alone.</summary>
+    /// <summary>
+    /// Sends nothing while Unity Ads keeps the placement ready by itself. An ad older than
+    /// "loadSecond" is another matter: Unity Ads would keep offering it, so the controller asks
+    /// for a fresh one, and is loaded again when Unity Ads says the placement is ready.
+    /// </summary>
     public override bool load(SceneObject? gameObject, AdvertControllerListener? listener)
     {
-        m_state = STATE_LOADED;
+        // A fetch already asked for (after an expired ad or a show) is answered by the ready event.
+        bool fetching = m_state == STATE_LOADING;
+        if (!fetching) m_state = STATE_LOADED;
         base.load(gameObject, listener);
+        if (fetching || !HoldsExpiredAd) return true;
+        m_state = STATE_LOADING;
+        Networks.Unity.Load(ID ?? "");
+        m_sdk.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, m_controllerName, "placement " + ID + " expired, Unity Ads asked to load it again");
+        baseOnRequest();
         return true;
     }
 
@@ -35,6 +47,8 @@ public abstract class AdvertUnityFullScreenController : AdvertBaseController, IU
     {
         if (!base.show(gameObject, listener)) return false;
         Networks.Unity.Show(ID ?? "");
+        // The ad is spent; Unity Ads fetches the placement again by itself and says when it is ready.
+        HandedToNetwork(STATE_LOADING);
         return true;
     }
 

@@ -41,19 +41,40 @@ public class AdmobAdapterTests
         Assert.Equal([Report("Admob-Banner", Unit, "request"), Report("Admob-Banner", Unit, "onAdReady")], w.Reports);
     }
 
+    /// <summary>
+    /// A banner counts as loaded only once its load has completed, and until it is closed: one
+    /// that always counted as loaded was never loaded by a position asking first whether it is.
+    /// </summary>
     [Fact]
-    public void Banner_ShowBeforeItsAdArrived_IsTrueAndAsksNothing()
+    public void Banner_CountsAsLoadedOnlyFromItsCompletedLoadUntilItIsClosed()
     {
         using var w = new NetworkWorld(Admob());
         var c = Banner();
+        var seen = new List<(string Moment, bool Loaded)> { ("never loaded", c.Loaded) };
         c.load(null, w.Listener);
+        seen.Add(("loading", c.Loaded));
         int calls = w.Calls.Calls.Count;
+        Assert.False(c.show(null, w.Listener));
+        Assert.Equal(calls, w.Calls.Calls.Count); // a show asks AdMob for nothing
+        w.UntilHeard("onAdLoaded");
+        seen.Add(("loaded", c.Loaded));
+        c.close();
+        seen.Add(("closed", c.Loaded));
 
-        Assert.True(c.Loaded);
-        Assert.True(c.show(null, w.Listener));
+        Assert.Equal([("never loaded", false), ("loading", false), ("loaded", true), ("closed", false)], seen);
+    }
 
-        Assert.Equal(calls, w.Calls.Calls.Count);
-        Assert.Equal(STATE_LOADING, c.m_state);
+    [Fact]
+    public void Banner_AFailedLoad_IsNotLoaded_SoTheNextLoadAsksAgain()
+    {
+        using var w = new NetworkWorld(Admob("\"fillRate\": 0"));
+        var c = Banner();
+        c.load(null, w.Listener);
+        w.UntilHeard("onAdError errcode No fill.");
+
+        Assert.False(c.Loaded);
+        c.load(null, w.Listener);
+        Assert.Equal(2, w.Calls.Starting("Admob.CreateBannerView").Count);
     }
 
     [Fact]
@@ -79,7 +100,7 @@ public class AdmobAdapterTests
     }
 
     [Fact]
-    public void Banner_Close_DestroysTheViewAndClearsTheField_TheStateStays()
+    public void Banner_Close_DestroysTheViewAndClearsTheField_NothingLoadedUntilTheNextLoad()
     {
         using var w = new NetworkWorld(Admob());
         var c = Banner();
@@ -91,7 +112,7 @@ public class AdmobAdapterTests
 
         Assert.Null(c.m_BannerAd);
         Assert.Equal("banner#1.Destroy", w.Calls.Calls[^1]);
-        Assert.Equal(STATE_LOADED, c.m_state);
+        Assert.Equal(STATE_IDLE, c.m_state);
         Assert.Empty(w.Engine.Overlays);
     }
 
@@ -154,7 +175,7 @@ public class AdmobAdapterTests
             w.Messages(AdvertAdmobInterstitialController.TAG));
         Assert.Equal(Report("Admob-Interstitial", Unit, "onAdClosed", "AdClosed"), w.Reports[^1]);
         Assert.Equal([$"Admob.CreateInterstitial {Unit} -> interstitial#1", "interstitial#1.Load", "interstitial#1.Show"], w.Calls.Calls);
-        Assert.Equal(STATE_LOADED, c.m_state);
+        Assert.Equal(STATE_IDLE, c.m_state); // the ad was shown: nothing is loaded until the next load
     }
 
     [Fact]
@@ -168,8 +189,8 @@ public class AdmobAdapterTests
         c.show(null, w.Listener);
         w.UntilHeard("onAdFinish");
 
-        // The shown ad is used up at AdMob while the state still says loaded.
-        Assert.Equal(STATE_LOADED, c.m_state);
+        // The shown ad is used up at AdMob, and the state says so.
+        Assert.Equal(STATE_IDLE, c.m_state);
         Assert.False(c.Loaded);
         Assert.False(c.show(null, w.Listener));
         Assert.Single(w.Calls.Starting("interstitial#1.Show"));

@@ -23,11 +23,16 @@ public class TopOnAdapterTests
         _ => new AdvertTopOnRewardedVideoController(NetworkWorld.Entry(adid), "app", "desc", false),
     };
 
+    /// <summary>
+    /// TopOn calls back one listener per kind. The controller built last used to take every
+    /// callback of its kind, its own unit or not, so an earlier position's controller stayed
+    /// loading for ever while the later one turned loaded for a unit it never asked for.
+    /// </summary>
     [Theory]
     [InlineData("banner", "TopOn-Banner")]
     [InlineData("interstitial", "TopOn-Interstitial")]
     [InlineData("rewarded", "TopOn-RewardVideo")]
-    public void OnlyTheControllerBuiltLast_HearsTheCallbacksOfItsKind_EvenForAnotherUnit(string kind, string eventTag)
+    public void EachController_HearsTheCallbacksOfItsOwnUnit_WhicheverWasBuiltLast(string kind, string eventTag)
     {
         using var w = new NetworkWorld(TopOn());
         var first = Make(kind, "u");
@@ -36,13 +41,84 @@ public class TopOnAdapterTests
         last.m_listener = lastListener;
 
         first.load(null, w.Listener);
-        w.Until(() => last.m_state == STATE_LOADED, "the load reaching the last controller");
+        w.UntilHeard("onAdLoaded");
+        w.Step();
 
-        Assert.Equal(STATE_LOADING, first.m_state);
-        Assert.False(first.Loaded); // TopOn holds its ad, but it never heard
+        Assert.Equal(STATE_LOADED, first.m_state);
+        Assert.Equal(STATE_IDLE, last.m_state); // nothing loaded for a unit nobody asked for
+        Assert.Empty(lastListener.Calls);
+        Assert.Equal(Report(eventTag, "u", "onAdReady"), w.Reports.Single(r => r.EndsWith("onAdReady", StringComparison.Ordinal)));
+
+        last.load(null, lastListener);
+        w.Until(() => lastListener.Calls.Contains("onAdLoaded"), "the last controller's own load");
+        Assert.Equal(["onAdLoaded"], w.Listener.Calls.Where(c => c == "onAdLoaded"));
+    }
+
+    [Fact]
+    public void ACallbackForAUnitNoControllerAskedFor_ReachesNone_WithOneWarning()
+    {
+        using var w = new NetworkWorld(TopOn(unitId: "stray"));
+        var c = (AdvertTopOnInterstitialController)Make("interstitial", "i");
+        c.m_listener = w.Listener;
+
+        w.Ads.TopOn.Interstitial.Load("stray", new Dictionary<string, object>()); // not through any controller
+        w.Until(() => w.Messages(TopOnCallbackRouter.TAG).Count > 0, "the router's line");
+
+        Assert.Equal(["TopOn callback onInterstitialAdLoad for unit stray that no controller asked for, dropped"], w.Messages(TopOnCallbackRouter.TAG));
         Assert.Empty(w.Listener.Calls);
-        Assert.Equal("onAdLoaded", lastListener.Calls[0]);
-        Assert.Equal(Report(eventTag, "other", "onAdReady"), w.Reports.First(r => r.EndsWith("onAdReady", StringComparison.Ordinal)));
+        Assert.Equal(STATE_IDLE, c.m_state);
+    }
+
+    /// <summary>
+    /// A shown interstitial or video used to stay loaded: with "showTimes" 0 the next show said it
+    /// showed, while TopOn, which shows a loaded ad once, had nothing to show.
+    /// </summary>
+    [Theory]
+    [InlineData("interstitial", "TopOn.Interstitial.Show i")]
+    [InlineData("rewarded", "TopOn.RewardedVideo.Show i")]
+    public void AShownAd_IsNotLoadedUntilItsNextLoadCompletes_SoNoShowIsClaimedForNothing(string kind, string showCall)
+    {
+        using var w = new NetworkWorld(TopOn("\"videoSeconds\": 0.3, \"closeButtonSeconds\": 0.2", "i"));
+        var c = Make(kind, "i"); // "showTimes" 0: shows never start a reload
+        c.load(null, w.Listener);
+        w.UntilHeard("onAdLoaded");
+        Assert.True(c.show(null, w.Listener));
+        w.UntilHeard("onAdFinish");
+
+        Assert.False(c.Loaded);
+        Assert.False(c.show(null, w.Listener));
+        Assert.Single(w.Calls.Starting(showCall));
+
+        c.load(null, w.Listener);
+        w.Until(() => w.Listener.Calls.Count(x => x == "onAdLoaded") == 2, "the next load");
+        Assert.True(c.show(null, w.Listener));
+        Assert.Equal(2, w.Calls.Starting(showCall).Count);
+    }
+
+    /// <summary>A banner taken off the screen used to stay loaded, so no later load ever brought it back.</summary>
+    [Theory]
+    [InlineData(false)] // closed by the game
+    [InlineData(true)] // closed by the player's close button
+    public void AClosedBanner_IsNotLoaded_AndTheNextLoadBringsItBack(bool byThePlayer)
+    {
+        using var w = new NetworkWorld(TopOn(byThePlayer ? "\"closeEarlySeconds\": 0.2" : "", "b"));
+        var c = Make("banner", "b");
+        c.load(null, w.Listener);
+        w.UntilHeard("onAdLoaded");
+        w.Step();
+        Assert.True(c.Loaded);
+
+        if (byThePlayer) w.UntilHeard("onAdFinish");
+        else c.close();
+        w.Step();
+
+        Assert.Empty(w.Engine.Overlays);
+        Assert.False(c.Loaded);
+        c.load(null, w.Listener);
+        w.Until(() => w.Listener.Calls.Count(x => x == "onAdLoaded") == 2, "the banner's next load");
+        w.Step();
+        Assert.Single(w.Engine.Overlays);
+        Assert.True(c.Loaded);
     }
 
     [Theory]
@@ -170,7 +246,7 @@ public class TopOnAdapterTests
         Assert.True(c.close());
         w.Step();
         Assert.Empty(w.Engine.Overlays);
-        Assert.Equal(STATE_LOADED, c.m_state);
+        Assert.Equal(STATE_IDLE, c.m_state);
     }
 
     public static TheoryData<string, string, string[], string[]> InterstitialEvents => new()
@@ -318,9 +394,9 @@ public class TopOnAdapterTests
         w.UntilHeard("onAdLoaded");
         Assert.True(c.show(null, w.Listener));
         w.UntilHeard("onAdFinish");
-        Assert.True(c.Loaded); // shown and closed: still loaded until the base's rules say otherwise
+        Assert.False(c.Loaded); // shown: TopOn holds no ad for it until the next load
 
-        var failing = Make("interstitial", "bad"); // now TopOn's listener
+        var failing = Make("interstitial", "bad");
         failing.load(null, w.Listener);
         w.UntilHeard("onAdError No fill");
         Assert.Equal(STATE_ERROR, failing.m_state);

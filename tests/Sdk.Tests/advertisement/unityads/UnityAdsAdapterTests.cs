@@ -176,26 +176,34 @@ public class UnityAdsAdapterTests
         Assert.DoesNotContain(w.Calls.Calls, x => x.StartsWith("Unity.Show", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// An ad older than "loadSecond" that was never shown: Unity Ads would offer it for ever, and
+    /// announce nothing again, so an expired ad that only waited for its reload stayed dead for the
+    /// rest of the session. It asks Unity Ads for a fresh one, once, and is ready when that comes.
+    /// </summary>
     [Fact]
-    public void AnAdOlderThanLoadSecond_IsNotLoaded_AndItsReloadAsksUnityAdsNothing_UntilTheNextReady()
+    public void AnAdOlderThanLoadSecond_IsNotLoaded_AsksUnityAdsForAFreshOneOnce_AndIsReadyWhenItComes()
     {
         using var w = new NetworkWorld(Unity());
         var c = Interstitial(loadSecond: 1);
         c.load(null, w.Listener);
         w.UntilHeard("onAdLoaded");
         Assert.True(c.Loaded);
-        int calls = w.Calls.Calls.Count;
 
         w.Seconds(2.1);
 
         Assert.False(c.Loaded);
+        Assert.False(c.Loaded); // a reload under way is not asked for twice
         Assert.Contains("UnityIntersController adver ID video source Unity CacheTime touch, reload", w.Messages(AdvertBaseController.TAG));
-        Assert.Equal(calls, w.Calls.Calls.Count);
-        Assert.False(c.Loaded);
+        Assert.Equal(["Unity.Load video"], w.Calls.Starting("Unity.Load"));
+        Assert.Equal(STATE_LOADING, c.m_state);
+        Assert.Equal(Report("Unity-Interstitial", "video", "request"), w.Reports[^1]);
 
-        c.OnUnityAdsReady("video");
-        w.Step();
+        w.Until(() => w.Listener.Calls.Count(x => x == "onAdLoaded") == 2, "Unity Ads' answer");
         Assert.True(c.Loaded);
+        Assert.Equal(STATE_LOADED, c.m_state);
+        Assert.True(c.show(null, w.Listener));
+        w.UntilHeard("onAdFinish");
     }
 
     [Fact]
