@@ -36,10 +36,25 @@ public static class Program
     }
 
     /// <summary>A headless run of <paramref name="game"/> as the command line asked for it (tests give it scenes of their own).</summary>
-    internal static int RunHeadless(LaunchOptions options, GameDefinition game)
+    /// <param name="output">Where the run's results are printed (a recorded mix's levels); the console when absent.</param>
+    /// <param name="error">Where a run refused before it starts says why; the console when absent.</param>
+    internal static int RunHeadless(LaunchOptions options, GameDefinition game, TextWriter? output = null, TextWriter? error = null)
     {
-        using var bundle = EngineFactory.Create(game, options, headless: true, new DesktopWorld());
+        output ??= Console.Out;
+        if (!MixRecordingFile.TryOpen(options, error ?? Console.Error, out var wav)) return 2;
+        EngineBundle made;
+        try
+        {
+            made = EngineFactory.Create(game, options, headless: true, new DesktopWorld());
+        }
+        catch
+        {
+            wav?.Dispose();
+            throw;
+        }
+        using var bundle = made;
         var engine = bundle.Engine.MakeCurrent();
+        if (wav is not null) engine.Audio.StartRecording(wav);
         // F2 in a script opens the mediation debugger headless too, as it would in the window.
         NuboDebugger.Install(engine);
         var scene = options.Scene ?? bundle.Timeline?.Scene ?? engine.Scenes.BuildOrder[0];
@@ -54,6 +69,7 @@ public static class Program
         var host = new HeadlessHost(engine, bundle.SimulatedClock);
         host.Run(options.Frames ?? 600);
         engine.Log.Write(LogSeverity.Info, $"Headless run ended after {host.Frame} frames in scene '{engine.Scenes.ActiveSceneName}'");
+        MixRecordingFile.Finish(engine, options, output);
         return recording is null || recording.Save(engine.Log) ? 0 : 1;
     }
 
@@ -68,6 +84,7 @@ public static class Program
             Console.Error.WriteLine(problem);
             return DesktopHost.NoDisplayExitCode;
         }
+        if (!MixRecordingFile.TryOpen(options, Console.Error, out var wav)) return 2;
         EngineBundle? bundle = null;
         try
         {
@@ -75,11 +92,14 @@ public static class Program
             return DesktopHost.Run(() =>
             {
                 bundle = EngineFactory.Create(GameAssets.Definition(), options, headless: false, new DesktopWorld());
+                if (wav is not null) bundle.Engine.Audio.StartRecording(wav);
                 return LoadFirstScene(bundle.Engine.MakeCurrent(), options, bundle.Timeline) ? bundle : null;
             }, options, App);
         }
         finally
         {
+            if (bundle is not null) MixRecordingFile.Finish(bundle.Engine, options, Console.Out);
+            else wav?.Dispose();
             bundle?.Dispose();
         }
     }

@@ -23,10 +23,13 @@ public static class GameCommandLine
         var lang = new Option<string?>("--lang") { Description = "The system language to report, e.g. zh-CN or en" };
         var window = new Option<string?>("--window") { Description = "Window size WxH (default 540x960)" };
         var setting = new Option<string[]>("--setting") { Description = "key=value app setting, over appsettings.json (repeatable)" };
+        var mute = new Option<bool>("--mute") { Description = "Start with the sound muted (M unmutes); the stored sound settings are kept" };
+        var recordAudio = new Option<string?>("--record-audio") { Description = "Write the game's mix to FILE (WAV), rendered in step with the frames, and print its peak and loudness" };
 
         var root = new RootCommand(description)
         {
             dataDir, offscreen, headless, frames, screenshot, screenshotAt, input, record, seed, scene, lang, window, setting,
+            mute, recordAudio,
         };
         var result = root.Parse(args);
         bool wantsHelp = args.Any(a => a is "--help" or "-h" or "-?");
@@ -85,6 +88,8 @@ public static class GameCommandLine
             Seed = result.GetValue(seed),
             Scene = result.GetValue(scene),
             Lang = result.GetValue(lang),
+            Mute = result.GetValue(mute),
+            RecordAudio = result.GetValue(recordAudio),
             WindowWidth = w,
             WindowHeight = h,
             Settings = settings,
