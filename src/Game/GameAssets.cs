@@ -29,6 +29,9 @@ public static class GameAssets
             Behaviours = new BehaviourTypes().Register(typeof(GameAssets).Assembly).Register(typeof(Nubo.NuboAbout).Assembly),
             DataFolderName = DataFolderName,
             SettingRules = [.. EngineSettingRules.All, .. Nubo.NuboSettings.Rules],
+            // Synthesized when something plays or records them, never in a headless run.
+            Sounds = sounds.GameSounds.Make,
+            Setup = settings.GameSetup.Apply,
         };
     }
 }

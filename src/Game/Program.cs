@@ -19,7 +19,7 @@ public static class Program
         using var signals = new StopSignals();
         try
         {
-            return options.Headless ? RunHeadless(options, GameAssets.Definition(), signals.Token) : RunWindow(options, signals.Token);
+            return options.Headless ? RunHeadless(options, GameAssets.Definition(), stop: signals.Token) : RunWindow(options, signals.Token);
         }
         catch (Platform.Scenes.SceneLoadException e)
         {
@@ -48,12 +48,27 @@ public static class Program
     }
 
     /// <summary>A headless run of <paramref name="game"/> as the command line asked for it (tests give it scenes of their own).</summary>
+    /// <param name="output">Where the run's results are printed (a recorded mix's levels); the console when absent.</param>
+    /// <param name="error">Where a run refused before it starts says why; the console when absent.</param>
     /// <param name="stop">Ends the run between two frames, saving what a finished run saves.</param>
-    internal static int RunHeadless(LaunchOptions options, GameDefinition game, CancellationToken stop = default)
+    internal static int RunHeadless(LaunchOptions options, GameDefinition game, TextWriter? output = null, TextWriter? error = null, CancellationToken stop = default)
     {
-        using var bundle = EngineFactory.Create(game, options, headless: true, new DesktopWorld());
+        output ??= Console.Out;
+        if (!MixRecordingFile.TryOpen(options, error ?? Console.Error, out var wav)) return ExitCodes.Usage;
+        EngineBundle made;
+        try
+        {
+            made = EngineFactory.Create(game, options, headless: true, new DesktopWorld());
+        }
+        catch
+        {
+            wav?.Dispose();
+            throw;
+        }
+        using var bundle = made;
         var engine = bundle.Engine.MakeCurrent();
-        if (options.ResetConfig) Console.Out.WriteLine(StoredConfigurations.Reset(engine));
+        if (wav is not null) engine.Audio.StartRecording(wav);
+        if (options.ResetConfig) output.WriteLine(StoredConfigurations.Reset(engine));
         // F2 in a script opens the mediation debugger headless too, as it would in the window.
         NuboDebugger.Install(engine);
         var scene = options.Scene ?? bundle.Timeline?.Scene ?? engine.Scenes.BuildOrder[0];
@@ -70,6 +85,7 @@ public static class Program
         host.Run(frames, stop);
         string why = stop.IsCancellationRequested ? " (stopped by a signal)" : engine.QuitRequested ? " (the game quit)" : "";
         engine.Log.Write(LogSeverity.Info, $"Headless run ended after {host.Frame} frames in scene '{engine.Scenes.ActiveSceneName}'{why}");
+        MixRecordingFile.Finish(engine, options, output);
         return recording is null || recording.Save(engine.Log) ? ExitCodes.Ok : ExitCodes.RecordingNotSaved;
     }
 
@@ -84,6 +100,7 @@ public static class Program
             Console.Error.WriteLine(problem);
             return DesktopHost.NoDisplayExitCode;
         }
+        if (!MixRecordingFile.TryOpen(options, Console.Error, out var wav)) return ExitCodes.Usage;
         EngineBundle? bundle = null;
         try
         {
@@ -91,6 +108,7 @@ public static class Program
             return DesktopHost.Run(() =>
             {
                 bundle = EngineFactory.Create(GameAssets.Definition(), options, headless: false, new DesktopWorld());
+                if (wav is not null) bundle.Engine.Audio.StartRecording(wav);
                 var engine = bundle.Engine.MakeCurrent();
                 if (options.ResetConfig) Console.Out.WriteLine(StoredConfigurations.Reset(engine));
                 return LoadFirstScene(engine, options, bundle.Timeline) ? bundle : null;
@@ -98,6 +116,8 @@ public static class Program
         }
         finally
         {
+            if (bundle is not null) MixRecordingFile.Finish(bundle.Engine, options, Console.Out);
+            else wav?.Dispose();
             bundle?.Dispose();
         }
     }

@@ -11,7 +11,7 @@ public static class ExitCodes
     /// <summary>The run ended, but the <c>--record</c> recording could not be written.</summary>
     public const int RecordingNotSaved = DesktopHost.RecordingNotSavedExitCode;
 
-    /// <summary>The command line is wrong, or an <c>--input</c> timeline cannot be read.</summary>
+    /// <summary>The command line is wrong, an <c>--input</c> timeline cannot be read, or the <c>--record-audio</c> file cannot be written.</summary>
     public const int Usage = 2;
 
     /// <summary>The game could not start: its first scene is missing or broken, or it did not finish loading.</summary>
@@ -28,7 +28,7 @@ public static class ExitCodes
     [
         (Ok, "the run ended as asked (window closed, frames run, the game quit, or Ctrl+C / SIGTERM, with everything saved)"),
         (RecordingNotSaved, "the run ended, but the --record recording could not be written"),
-        (Usage, "the command line is wrong, or the --input timeline cannot be read"),
+        (Usage, "the command line is wrong, the --input timeline cannot be read, or the --record-audio file cannot be written"),
         (NotStarted, "the game could not start: its first scene is missing or broken, or it did not finish loading"),
         (NoDisplay, "no window could be opened (no display); --offscreen draws without one"),
         (ScreenshotNotSaved, "a screenshot that was asked for could not be saved"),

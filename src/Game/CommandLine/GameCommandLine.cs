@@ -39,11 +39,14 @@ public static class GameCommandLine
         var window = new Option<string?>("--window") { Description = "Window size (default 540x960)", HelpName = "WxH" };
         var setting = new Option<string[]>("--setting") { Description = "An app setting over appsettings.json (repeatable)", HelpName = "KEY=VALUE" };
         var verbose = new Option<bool>("--verbose") { Description = "Every log line on the console, not only warnings and errors (the log file always has them all)" };
+        var mute = new Option<bool>("--mute") { Description = "Start with the sound muted (M unmutes); the stored sound settings are kept" };
+        var recordAudio = new Option<string?>("--record-audio") { Description = "Write the game's mix to FILE (WAV), rendered in step with the frames, and print its peak and loudness", HelpName = "FILE" };
         var resetConfig = new Option<bool>("--reset-config") { Description = "Remove the configurations stored from the configuration server, so the shipped gbcfg.json and adcfg.json are used; progress is kept" };
 
         var root = new RootCommand(description + "\n\n" + ExitCodes.HelpText)
         {
             dataDir, offscreen, headless, frames, screenshot, screenshotAt, input, record, seed, scene, lang, window, setting, verbose, resetConfig,
+            mute, recordAudio,
         };
         var result = root.Parse(args);
         exitCode = ExitCodes.Usage;
@@ -119,6 +122,8 @@ public static class GameCommandLine
             Seed = result.GetValue(seed),
             Scene = result.GetValue(scene),
             Lang = language,
+            Mute = result.GetValue(mute),
+            RecordAudio = FullPath(result.GetValue(recordAudio)),
             WindowWidth = w,
             WindowHeight = h,
             Settings = settings,

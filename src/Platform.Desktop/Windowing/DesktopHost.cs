@@ -63,7 +63,16 @@ public static class DesktopHost
         // Set before the load starts: setting the environment while another thread reads it is unsafe.
         if (options.Offscreen) NativeEnvironment.Set("SDL_VIDEODRIVER", "offscreen");
 
-        var loading = Task.Run(load);
+        // Silent windows say why once they open; a window with sound has its sounds made while it opens.
+        string? silentBecause = options.Offscreen ? "an offscreen run"
+            : options.RecordAudio is { } wav ? $"the mix is recorded to {wav}, not played"
+            : null;
+        var loading = Task.Run(() =>
+        {
+            var made = load();
+            if (made is not null && silentBecause is null) made.Engine.Audio.PrepareSounds();
+            return made;
+        });
         var settings = new WindowSettings
         {
             Title = app.Title,
@@ -77,6 +86,7 @@ public static class DesktopHost
             FixedFrameSeconds = options.Offscreen || options.Input is not null || options.Record is not null ? 1f / 60f : null,
             PaceFrames = !options.Offscreen,
             Stop = stop,
+            SilentBecause = silentBecause,
         };
 
         DesktopGame? game = null;

@@ -39,4 +39,10 @@ internal sealed record WindowSettings
 
     /// <summary>Multisampling of the frame (0 for none).</summary>
     public int MultiSampleCount { get; init; } = 4;
+
+    /// <summary>Why this window plays no sound (an offscreen run, a mix recorded to a file); absent opens the audio device.</summary>
+    public string? SilentBecause { get; init; }
+
+    /// <summary>Opens the audio device; MonoGame's when absent (tests give one of their own).</summary>
+    public Func<Audio.IAudioStream>? OpenAudio { get; init; }
 }

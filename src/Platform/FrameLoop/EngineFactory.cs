@@ -108,12 +108,17 @@ public static class EngineFactory
             WebFactory = queue => new WebClient(webSettings, queue),
             Settings = settings,
             World = world,
+            Sounds = game.Sounds,
         };
         var engine = new Engine(services, new EngineOptions { ScreenWidth = options.WindowWidth, ScreenHeight = options.WindowHeight });
         var loader = new SceneFileLoader(game.ScenesFolder, game.Behaviours);
         engine.Scenes.Configure(loader, loader.ReadBuildOrder());
         if (timeline is not null)
             engine.InputSource = new ScriptedInputSource(timeline) { ScreenWidth = options.WindowWidth, ScreenHeight = options.WindowHeight };
+        game.Setup?.Invoke(engine);
+        // After the game's own settings: the command line's mute is for this launch only.
+        if (options.Mute) engine.Audio.Muted = true;
+        if (headless && options.RecordAudio is null) engine.Audio.ReportSilent("a headless run (the sounds asked for are recorded, not played)");
         return new EngineBundle(engine, sink, simulated, timeline, seed);
     }
 }

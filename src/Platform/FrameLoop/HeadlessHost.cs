@@ -16,6 +16,12 @@ public sealed class HeadlessHost(Engine engine, SimulatedClock? clock = null, fl
 
     public long Frame => Engine.Time.FrameCount;
 
+    /// <summary>
+    /// The sounds the game asked for (a headless run has no audio device): what tests check
+    /// instead of listening.
+    /// </summary>
+    public Audio.SoundRequestLog Sounds => Engine.Audio.Requests;
+
     /// <summary>Runs one frame, moving the simulated clock first.</summary>
     public void Step()
     {

@@ -85,6 +85,9 @@ internal sealed class SdkSession
     internal Dictionary<string, string[]>? m_stringData;
     internal int m_currentLanguageIndex = NUBOLocalization.STRING_ENGLISH;
 
+    // The version of the engine's language the column was picked for.
+    internal int m_languageVersion;
+
     // Ad mediation. Volatile: getInstance reads the manager outside its creation lock, and a
     // reader must see a whole manager.
     internal volatile AdvertManager? m_Instance;
