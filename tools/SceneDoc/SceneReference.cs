@@ -55,8 +55,8 @@ internal static class SceneReference
         if (!File.Exists(fieldPrefab)) return;
         using var doc = JsonDocument.Parse(File.ReadAllText(fieldPrefab), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var walls = doc.RootElement.GetProperty("children").EnumerateArray()
-            .Where(c => c.GetProperty("name").GetString()!.StartsWith("Wall", StringComparison.Ordinal))
-            .ToDictionary(c => c.GetProperty("name").GetString()!, c => (Position: Vec(c.GetProperty("position")), Scale: Vec(c.GetProperty("scale"))));
+            .Where(c => NameOf(c).StartsWith("Wall", StringComparison.Ordinal) && c.TryGetProperty("position", out _) && c.TryGetProperty("scale", out _))
+            .ToDictionary(NameOf, c => (Position: Vec(c.GetProperty("position")), Scale: Vec(c.GetProperty("scale"))));
         if (!walls.TryGetValue("WallLeft", out var left) || !walls.TryGetValue("WallRight", out var right)
             || !walls.TryGetValue("WallFront", out var front) || !walls.TryGetValue("WallBack", out var back)) return;
         float minX = left.Position.X + left.Scale.X / 2, maxX = right.Position.X - right.Scale.X / 2;
@@ -82,7 +82,7 @@ internal static class SceneReference
             if (root.TryGetProperty("colliders", out var colliders)) parts.Add(string.Join(", ", colliders.EnumerateArray().Select(c => c.TryGetProperty("trigger", out var tr) && tr.GetBoolean() ? $"{c.GetProperty("type").GetString()} trigger" : $"{c.GetProperty("type").GetString()} collider")));
             if (root.TryGetProperty("particles", out _)) parts.Add("a particle burst");
             if (root.TryGetProperty("ui", out var ui)) parts.Add($"UI {ui.GetProperty("kind").GetString()}");
-            if (root.TryGetProperty("children", out var children)) parts.Add($"{children.GetArrayLength()} {(children.GetArrayLength() == 1 ? "child" : "children")} ({string.Join(", ", children.EnumerateArray().Take(6).Select(c => c.GetProperty("name").GetString()))}{(children.GetArrayLength() > 6 ? ", …" : "")})");
+            if (root.TryGetProperty("children", out var children)) parts.Add($"{children.GetArrayLength()} {(children.GetArrayLength() == 1 ? "child" : "children")} ({string.Join(", ", children.EnumerateArray().Take(6).Select(NameOf))}{(children.GetArrayLength() > 6 ? ", …" : "")})");
             string behaviours = root.TryGetProperty("behaviours", out var bs)
                 ? string.Join("; ", bs.EnumerateArray().Select(b =>
                 {
@@ -163,6 +163,10 @@ internal static class SceneReference
         IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
         _ => value.ToString() ?? "—",
     };
+
+    /// <summary>A child's name: its own, else its prefab's (a child may be a prefab of its own).</summary>
+    private static string NameOf(JsonElement child) =>
+        child.TryGetProperty("name", out var n) ? n.GetString() ?? "?" : child.TryGetProperty("prefab", out var p) ? p.GetString() ?? "?" : "?";
 
     private static Vector3 Vec(JsonElement e) => e.ValueKind == JsonValueKind.Number
         ? new Vector3(e.GetSingle())
