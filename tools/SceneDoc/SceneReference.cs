@@ -5,6 +5,7 @@ using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using System.Xml.Linq;
+using GeneratedDocs;
 using Platform.Behaviours;
 using Platform.FrameLoop;
 using Platform.SceneFiles;
@@ -18,18 +19,14 @@ namespace SceneDoc;
 /// </summary>
 internal static class SceneReference
 {
-    public const string Begin = "<!-- scene-doc:begin (made by: dotnet run --project tools/SceneDoc -- --write docs/scene-files.md) -->";
-    public const string End = "<!-- scene-doc:end -->";
+    public static MarkedSection Section { get; } = new(
+        "<!-- scene-doc:begin (made by: dotnet run --project tools/SceneDoc -- --write docs/scene-files.md) -->",
+        "<!-- scene-doc:end -->",
+        "the scene-file reference");
 
     /// <summary>Puts <paramref name="reference"/> between the document's markers.</summary>
     /// <exception cref="FormatException">the document has no markers.</exception>
-    public static string Splice(string document, string reference)
-    {
-        int begin = document.IndexOf(Begin, StringComparison.Ordinal);
-        int end = document.IndexOf(End, StringComparison.Ordinal);
-        if (begin < 0 || end < begin) throw new FormatException($"the document has no '{Begin}' … '{End}' markers to put the reference between");
-        return string.Concat(document.AsSpan(0, begin + Begin.Length), "\n", reference, document.AsSpan(end));
-    }
+    public static string Splice(string document, string reference) => Section.Splice(document, reference);
 
     public static string Render(GameDefinition game)
     {
