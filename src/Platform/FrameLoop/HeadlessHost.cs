@@ -23,6 +23,12 @@ public sealed class HeadlessHost(Engine engine, SimulatedClock? clock = null, fl
     /// </summary>
     public bool SettleEachFrame { get; set; }
 
+    /// <summary>
+    /// The sounds the game asked for (a headless run has no audio device): what tests check
+    /// instead of listening.
+    /// </summary>
+    public Audio.SoundRequestLog Sounds => Engine.Audio.Requests;
+
     /// <summary>Runs one frame, moving the simulated clock first.</summary>
     public void Step()
     {
@@ -31,10 +37,10 @@ public sealed class HeadlessHost(Engine engine, SimulatedClock? clock = null, fl
         if (SettleEachFrame) Engine.SettleOutsideWorld();
     }
 
-    /// <summary>Runs <paramref name="frames"/> frames, or fewer if the game quits.</summary>
-    public void Run(long frames)
+    /// <summary>Runs <paramref name="frames"/> frames, or fewer if the game quits or <paramref name="stop"/> is signalled (between two frames).</summary>
+    public void Run(long frames, CancellationToken stop = default)
     {
-        for (long i = 0; i < frames && !Engine.QuitRequested; i++) Step();
+        for (long i = 0; i < frames && !Engine.QuitRequested && !stop.IsCancellationRequested; i++) Step();
     }
 
     public void RunSeconds(double seconds) => Run((long)Math.Ceiling(seconds / FrameSeconds - 1e-9));
