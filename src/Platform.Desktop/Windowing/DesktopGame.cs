@@ -204,7 +204,8 @@ internal sealed class DesktopGame : Game
         _engine.RunFrame(delta);
         _audio?.Pump();
         _updateMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        _frameSeconds = _settings.FixedFrameSeconds ?? real;
+        // The readout tells the real rate, also when the game's time steps by a fixed frame.
+        _frameSeconds = real;
         _ranFrame = true;
         _exitAfterDraw = _engine.QuitRequested || (_settings.Frames is { } n && _engine.Time.FrameCount >= n);
         base.Update(gameTime);
