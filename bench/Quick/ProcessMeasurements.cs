@@ -56,6 +56,9 @@ internal sealed partial class Measurements
         double p95 = Stats.Percentile(played, 0.95), worst = played.Max();
         double bare = Stats.Median(d.BareMs);
         string at(int i) => i < 0 ? "never" : Inv($"{d.LevelMs[i]:0.0} ms");
+        // The slowest frames, for whoever looks into what holds the row back.
+        foreach (var i in Enumerable.Range(0, d.LevelMs.Length).Where(i => d.Chain[i]).OrderByDescending(i => d.LevelMs[i]).Take(5))
+            Say(Inv($"  frame {i}: {d.LevelMs[i]:0.0} ms{(d.Win[i] ? ", win panel up" : "")}{(d.Ad[i] ? ", interstitial up" : "")}, {d.Bytes[i]} B allocated"));
         Say(Inv($"4 drawn: p95 {p95:0.00} ms, slowest {worst:0.0} ms, win panel's first frame {at(firstWin)}, interstitial's {at(firstAd)}; bare {bare:0.00} ms"));
         return new Row("4", "drawn frame, paced window under Xvfb, 540×960, LP_NUM_THREADS=4, level 15 from the first knock to 3 s after the win panel",
             Inv($"p95 {Row.Ms(p95)}; slowest {Row.Ms(worst)}"), "16.7 ms (60 Hz); a bare window's frame beside it", Inv($"16.7 ms; bare {Row.Ms(bare)}"),

@@ -46,6 +46,7 @@ public sealed class Engine : IEnginePort, IDisposable
     private readonly List<Behaviour> _startQueue = [];
     private readonly UiPointerRouter _uiRouter = new();
     private readonly List<IScreenOverlay> _overlays = [];
+    private readonly List<IScreenOverlay> _overlaysToPrepare = [];
     private readonly Action<SceneObject, Physics.Contact> _deliverContact;
     private double _accumulator;
     private IClipboard? _clipboard;
@@ -225,6 +226,12 @@ public sealed class Engine : IEnginePort, IDisposable
 
     public void RemoveOverlay(IScreenOverlay overlay) => _overlays.Remove(overlay);
 
+    /// <inheritdoc/>
+    public void PrepareOverlay(IScreenOverlay overlay) => _overlaysToPrepare.Add(overlay);
+
+    /// <summary>The overlays offered for preparing during this frame; the window draws them unseen after the frame, and the next frame forgets them.</summary>
+    public IReadOnlyList<IScreenOverlay> OverlaysToPrepare => _overlaysToPrepare;
+
     /// <summary>True while an overlay that pauses the game (a full-screen ad, the advertiser's page it opened) is up.</summary>
     public bool GamePausedByOverlay
     {
@@ -256,6 +263,8 @@ public sealed class Engine : IEnginePort, IDisposable
         if (!(deltaSeconds >= 0)) deltaSeconds = 0;
         // The thread running the frames is this engine's, whichever flow made it.
         if (!ReferenceEquals(s_current.Value, this) || !MainThread.IsOwnerThread) MakeCurrent();
+        // The last frame's drawing has had its chance to prepare them.
+        _overlaysToPrepare.Clear();
         // First of all: the callbacks the networks raised at the end of the last frame are in.
         _ads?.BeginFrame(deltaSeconds);
         // Decided once, at the start: an ad that goes up or down during the frame counts from the next.

@@ -77,7 +77,7 @@ internal sealed class SimulatedAdmob(NetworkSimSettings settings, IRandomSource 
             After(outcome.DelaySeconds, () =>
             {
                 if (!alive()) return;
-                Book.Loaded(unitId, format, outcome.Filled);
+                Loaded(unitId, format, outcome.Filled);
                 complete(outcome);
             });
         }

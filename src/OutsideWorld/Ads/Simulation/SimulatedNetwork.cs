@@ -70,6 +70,13 @@ internal abstract class SimulatedNetwork : INetworkMonitor
 
     internal UnitBook Book { get; }
 
+    /// <summary>A unit's load has ended: booked, and a full-screen ad that filled is prepared for its first showing.</summary>
+    internal void Loaded(string unitId, AdFormat format, bool filled)
+    {
+        Book.Loaded(unitId, format, filled);
+        if (filled && format != AdFormat.Banner) Screen.PrepareFullScreen(Theme, unitId, rewarded: format == AdFormat.RewardedVideo);
+    }
+
     public IReadOnlyList<AdUnitStatus> Units()
     {
         lock (Gate) return Book.Snapshot(_fillOverride);

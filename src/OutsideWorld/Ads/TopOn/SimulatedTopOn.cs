@@ -103,7 +103,7 @@ internal sealed class SimulatedTopOn : SimulatedNetwork, ITopOnClient
             Debug($"loading {format} unit {unitId}");
             After(outcome.DelaySeconds, () =>
             {
-                Book.Loaded(unitId, format, outcome.Filled);
+                Loaded(unitId, format, outcome.Filled);
                 Debug(outcome.Filled ? $"{format} unit {unitId} loaded" : $"{format} unit {unitId} failed to load: {outcome.FailureMessage}");
                 if (outcome.Filled) filled();
                 else failed(TopOnFailure.Parse(outcome.FailureMessage));

@@ -180,7 +180,7 @@ internal sealed class SimulatedUnityAds : SimulatedNetwork, IUnityAdsClient
         After(outcome.DelaySeconds, () =>
         {
             if (p.State != UnityPlacementState.Fetching) return;
-            Book.Loaded(p.Id, p.Format, outcome.Filled);
+            Loaded(p.Id, p.Format, outcome.Filled);
             if (outcome.Filled)
             {
                 p.State = UnityPlacementState.Ready;
