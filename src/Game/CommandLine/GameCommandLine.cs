@@ -38,6 +38,12 @@ public static class GameCommandLine
             return null;
         }
 
+        if (result.GetValue(dataDir) is { } folder && string.IsNullOrWhiteSpace(folder))
+        {
+            error.WriteLine("--data-dir: expected a folder, not an empty text (leave the option out for the default folder)");
+            exitCode = 2;
+            return null;
+        }
         var shots = new List<ScreenshotRequest>();
         foreach (var s in result.GetValue(screenshotAt) ?? [])
         {

@@ -216,11 +216,15 @@ internal sealed class DesktopGame : Game
         if (!_settings.Screenshots.Wants(frame)) return;
         var pixels = target.Read();
         if (pixels is null) return;
-        foreach (var path in _settings.Screenshots.Take(frame)) Save(pixels, path, $"frame {frame}");
+        foreach (var path in _settings.Screenshots.Take(frame))
+            if (!Save(pixels, path, $"frame {frame}")) NumberedScreenshotFailed = true;
     }
 
     /// <summary>False when the screenshot asked for at exit could not be saved.</summary>
     public bool ExitScreenshotSaved { get; private set; } = true;
+
+    /// <summary>True when a screenshot of a numbered frame was drawn but could not be saved (a folder in its place, say).</summary>
+    public bool NumberedScreenshotFailed { get; private set; }
 
     // The pixels of the frame a run ended on, read when it was drawn; null when the window was closed instead.
     private FramePixels? _lastFramePixels;

@@ -116,7 +116,7 @@ public static class DesktopHost
                 return NoDisplayExitCode;
             }
             var engine = (bundle ?? Loaded(loading)).Engine;
-            bool saved = game.ExitScreenshotSaved;
+            bool saved = game.ExitScreenshotSaved && !game.NumberedScreenshotFailed;
             foreach (var missed in settings.Screenshots.Pending)
             {
                 engine.Log.Write(LogSeverity.Error, $"Screenshot '{missed.Path}' not saved: frame {missed.Frame} was never drawn (the run ended at frame {engine.Time.FrameCount})");
