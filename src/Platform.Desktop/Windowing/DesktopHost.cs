@@ -99,6 +99,15 @@ public static class DesktopHost
             error.WriteLine(NoWindowLine($"Could not open a window ({e.Message.Trim()})", app));
             return NoDisplayExitCode;
         }
+        // A display that does not answer leaves SDL on a driver that shows nothing: say so and end,
+        // rather than run a game nobody can see, and that never ends, in the background.
+        if (VideoDriver.Problem(VideoDriver.Current(), options.Offscreen, environment) is { } invisible)
+        {
+            game.Dispose();
+            if (LoadFailed(loading)) return NotLoadedExitCode;
+            error.WriteLine(NoWindowLine(invisible, app));
+            return NoDisplayExitCode;
+        }
         using (game)
         {
             try
