@@ -9,6 +9,9 @@ namespace BallGame;
 
 public static class Program
 {
+    /// <summary>The exit code when another game runs on the same data folder.</summary>
+    public const int DataFolderInUseExitCode = 6;
+
     public static int Main(string[] args)
     {
         var options = GameCommandLine.Parse(args, Console.Out, Console.Error, out int exitCode,
@@ -32,6 +35,11 @@ public static class Program
         {
             Console.Error.WriteLine(e.Message);
             return 2;
+        }
+        catch (Platform.Storage.DataFolderInUseException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return DataFolderInUseExitCode;
         }
     }
 
