@@ -65,6 +65,7 @@ public sealed class HeadlessGame : IDisposable
             Clipboard = options.Clipboard ?? new MemoryClipboard(),
             World = options.World,
             Settings = options.Settings ?? new Dictionary<string, string>(),
+            Sounds = options.Sounds,
         }, options.Engine);
         Engine = options.MakeCurrent ? engine.MakeCurrent() : engine;
         Engine.InputSource = Input;
@@ -151,6 +152,9 @@ public sealed class HeadlessGame : IDisposable
     public BehaviourTypes Behaviours { get; }
 
     public PreferenceStore Preferences => Engine.Preferences;
+
+    /// <summary>The sounds the game asked for, as the engine heard them.</summary>
+    public Audio.SoundRequestLog Sounds => Engine.Audio.Requests;
 
     /// <summary>The active scene.</summary>
     public Scene Scene => Engine.Scenes.ActiveScene ?? throw new InvalidOperationException("no scene is active");

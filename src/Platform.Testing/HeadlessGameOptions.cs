@@ -75,6 +75,9 @@ public sealed record HeadlessGameOptions
     /// <summary>App settings (configuration server address, feedback address …).</summary>
     public IReadOnlyDictionary<string, string>? Settings { get; init; }
 
+    /// <summary>The sounds a mixer would play; none when absent (requests are recorded all the same).</summary>
+    public Func<Audio.SoundBank>? Sounds { get; init; }
+
     /// <summary>Real web requests with these settings; none when absent.</summary>
     public WebSettings? Web { get; init; }
 

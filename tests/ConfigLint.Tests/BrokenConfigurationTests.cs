@@ -167,10 +167,11 @@ public class BrokenConfigurationTests
     }
 
     [Fact]
-    public void Every_finding_code_has_a_case_in_the_table()
+    public void Every_configuration_finding_code_has_a_case_in_the_table()
     {
+        // The text-id codes are about scenes, code and string tables: TextIdTests has their cases.
         var covered = Cases.Select(row => (string)row[3]).ToHashSet();
-        string[] uncovered = [.. FindingCodes.All.Select(c => c.Id).Where(id => !covered.Contains(id))];
+        string[] uncovered = [.. FindingCodes.All.Except(FindingCodes.TextCodes).Select(c => c.Id).Where(id => !covered.Contains(id))];
         Assert.True(uncovered.Length == 0, $"codes without a case: {string.Join(", ", uncovered)}");
     }
 }

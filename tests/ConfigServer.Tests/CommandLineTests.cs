@@ -176,6 +176,52 @@ public sealed partial class CommandLineTests : IDisposable
         }
     }
 
+    [GeneratedRegex(@"serving (\S+); ")]
+    private static partial Regex ServingLine();
+
+    [Fact]
+    public async Task Dotnet_run_as_the_README_types_it_serves_a_relative_root_of_the_folder_it_was_typed_in()
+    {
+        // The README's own command, from a folder of the user's: --root config-root is that folder's.
+        string typedIn = Directory.CreateDirectory(Path.Combine(_root.Base, "work")).FullName;
+        Directory.CreateDirectory(Path.Combine(typedIn, "config-root"));
+        string project = Path.Combine(RepositoryRoot(), "tools", "ConfigServer");
+        string configuration = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Release" : "Debug";
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = typedIn,
+        };
+        foreach (string a in new[] { "run", "--project", project, "--no-build", "-c", configuration, "--", "--root", "config-root", "--urls", "https://127.0.0.1:0" }) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var stdout = new LineReader(process.StandardOutput);
+        try
+        {
+            string? served = null;
+            while (served is null)
+            {
+                string line = await stdout.NextLine(TimeSpan.FromSeconds(60)) ?? throw new Xunit.Sdk.XunitException("the server ended early: " + await process.StandardError.ReadToEndAsync());
+                if (ServingLine().Match(line) is { Success: true } m) served = m.Groups[1].Value;
+            }
+
+            Assert.Equal(Path.Combine(typedIn, "config-root"), served);
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "BallGame.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("no BallGame.slnx above " + AppContext.BaseDirectory);
+    }
+
     /// <summary>Reads lines with a deadline, so a silent server fails the test instead of hanging it.</summary>
     private sealed class LineReader(StreamReader reader)
     {

@@ -21,11 +21,12 @@ internal static class LintCommand
         var adOption = new Option<string?>("--ad") { Description = $"The ad configuration to check (default: the shipped {ShippedFiles.AdFileName})", HelpName = "FILE" };
         var skipMissingOption = new Option<bool>("--skip-missing") { Description = "Skip a file that does not exist, with a note, instead of failing" };
         var listCodesOption = new Option<bool>("--list-codes") { Description = "Print every finding code with its severity and meaning, and exit" };
+        var textsOption = new Option<bool>("--texts") { Description = "Check instead the text ids the scenes and the code look up against the string tables (CL060, CL061)" };
         var root = new RootCommand(
             "Checks a gbcfg.json and an adcfg.json against what the Nubo SDK will do with them and prints one line per finding, "
             + "FILE:LINE:COLUMN: error|warning CODE: message. Exit code 1 when an error was found, 0 otherwise, 2 for bad usage or unreadable files.")
         {
-            gbOption, adOption, skipMissingOption, listCodesOption,
+            gbOption, adOption, skipMissingOption, listCodesOption, textsOption,
         };
 
         ParseResult parsed = root.Parse(args);
@@ -51,6 +52,19 @@ internal static class LintCommand
 
         string? repositoryRoot = ShippedFiles.FindRepositoryRoot(workingDirectory)
             ?? ShippedFiles.FindRepositoryRoot(AppContext.BaseDirectory);
+        if (parsed.GetValue(textsOption))
+        {
+            if (repositoryRoot is null)
+            {
+                error.WriteLine($"configlint: no {ShippedFiles.SolutionFile} above {workingDirectory}: --texts checks a repository's scenes, code and string tables");
+                return ExitUsage;
+            }
+            var (findings, checkedFiles) = Texts.TextIdCheck.Run(repositoryRoot, workingDirectory);
+            foreach (Finding finding in findings) output.WriteLine(finding.Format());
+            int textErrors = findings.Count(f => f.Severity == Severity.Error);
+            output.WriteLine($"configlint: {Count(textErrors, "error")}, {Count(findings.Count - textErrors, "warning")} in {Count(checkedFiles, "file")}");
+            return textErrors > 0 ? ExitErrors : ExitClean;
+        }
         string? gbPath = parsed.GetValue(gbOption) ?? DefaultPath(repositoryRoot, ShippedFiles.GlobalFileName, workingDirectory);
         string? adPath = parsed.GetValue(adOption) ?? DefaultPath(repositoryRoot, ShippedFiles.AdFileName, workingDirectory);
         if (gbPath is null || adPath is null)

@@ -27,11 +27,12 @@ public static class LevelRun
     /// </summary>
     public const int HumanPauseFrames = 30;
 
-    public static RunResult Play(string level, IReadOnlyList<ShotGesture> shots, bool untilDecided = false)
+    /// <param name="definition">The game whose level is played; the shipped one when not given.</param>
+    public static RunResult Play(string level, IReadOnlyList<ShotGesture> shots, bool untilDecided = false, GameDefinition? definition = null)
     {
         var data = Path.Combine(Path.GetTempPath(), "levelcheck");
         var options = new LaunchOptions { DataDir = data, Seed = Seed, Lang = "en" };
-        using var game = HeadlessGame.Launch(GameAssets.Definition(), options, new DesktopWorld(), inMemoryPreferences: true);
+        using var game = HeadlessGame.Launch(definition ?? GameAssets.Definition(), options, new DesktopWorld(), inMemoryPreferences: true);
         var engine = game.Engine;
         var script = new Recorder();
         engine.InputSource = script;

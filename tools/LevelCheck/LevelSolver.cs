@@ -5,8 +5,15 @@ namespace LevelCheck;
 /// drag gestures, each candidate replayed from the level's start (the physics is deterministic,
 /// so a replay is the real outcome).
 /// </summary>
-public sealed class LevelSolver(string level, int beamWidth = 4)
+/// <param name="game">The game whose level is searched; the shipped one when not given.</param>
+public sealed class LevelSolver(string level, int beamWidth = 4, Platform.FrameLoop.GameDefinition? game = null)
 {
+    /// <summary>Told before each shot of the sequence is searched: the shot's number (from 1), the most shots, the replays so far.</summary>
+    public Action<int, int, int>? Progress { get; init; }
+
+    /// <summary>Enemies knocked out before the first shot, when the level was played without one; 0 for a level that waits for the player.</summary>
+    public int LostBeforeFirstShot { get; private set; }
+
     private static readonly float[] Pulls = [0.07f, 0.11f, 0.16f, 0.22f, 0.3f];
     // Small sideways pulls aim a little off straight ahead; the widest turn the aim to its limit,
     // across the field, for a ball that has come to rest beside or beyond its targets.
@@ -29,10 +36,12 @@ public sealed class LevelSolver(string level, int beamWidth = 4)
     public (IReadOnlyList<ShotGesture> Shots, RunResult Result) Solve()
     {
         var start = Play([]);
+        LostBeforeFirstShot = start.EnemiesAtStart - start.EnemiesLeft;
         var beam = new List<(List<ShotGesture> Shots, RunResult Result)> { ([], start) };
         (List<ShotGesture> Shots, RunResult Result) best = beam[0];
         for (int depth = 0; depth < start.BallsAtStart; depth++)
         {
+            Progress?.Invoke(depth + 1, start.BallsAtStart, Replays);
             var next = new List<(List<ShotGesture>, RunResult)>();
             foreach (var (shots, _) in beam)
             {
@@ -67,7 +76,7 @@ public sealed class LevelSolver(string level, int beamWidth = 4)
 
     private RunResult Play(IReadOnlyList<ShotGesture> shots, bool untilDecided = false)
     {
-        var result = LevelRun.Play(level, shots, untilDecided);
+        var result = LevelRun.Play(level, shots, untilDecided, game);
         Replays++;
         SimulatedFrames += result.Frames;
         return result;

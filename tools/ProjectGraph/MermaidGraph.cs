@@ -1,4 +1,5 @@
 using System.Text;
+using GeneratedDocs;
 
 namespace ProjectGraph;
 
@@ -9,8 +10,10 @@ namespace ProjectGraph;
 /// </summary>
 public static class MermaidGraph
 {
-    public const string Begin = "<!-- project-graph:begin (made by: dotnet run --project tools/ProjectGraph -- --write docs/architecture.md) -->";
-    public const string End = "<!-- project-graph:end -->";
+    public static MarkedSection Section { get; } = new(
+        "<!-- project-graph:begin (made by: dotnet run --project tools/ProjectGraph -- --write docs/architecture.md) -->",
+        "<!-- project-graph:end -->",
+        "the project graph");
 
     /// <summary>Libraries worth showing: the engine's physics, graphics and fonts.</summary>
     private static readonly string[] Shown = ["Jitter2", "MonoGame.Framework.DesktopGL", "FontStashSharp.MonoGame"];
@@ -36,15 +39,9 @@ public static class MermaidGraph
         return sb.ToString();
     }
 
-    /// <summary>The document with the text between the markers replaced by <paramref name="graph"/>.</summary>
+    /// <summary>The document with its graph replaced by <paramref name="graph"/>.</summary>
     /// <exception cref="FormatException">the document lacks the markers.</exception>
-    public static string Splice(string document, string graph)
-    {
-        int begin = document.IndexOf(Begin, StringComparison.Ordinal);
-        int end = document.IndexOf(End, StringComparison.Ordinal);
-        if (begin < 0 || end < begin) throw new FormatException($"the document has no '{Begin}' … '{End}' markers to put the graph between");
-        return string.Concat(document.AsSpan(0, begin + Begin.Length), "\n", graph, document.AsSpan(end));
-    }
+    public static string Splice(string document, string graph) => Section.Splice(document, graph);
 
     private static string Id(string name) => name.Replace('.', '_');
 }

@@ -37,7 +37,7 @@ public class AdMobManager : Behaviour, AdvertListener
             Engine.Scenes.KeepAcrossLoads(SceneObject);
             hub.AdHost = this;
         }
-        NUBOManager.init();
+        StoredConfigurations.StartSdk();
     }
 
     protected override void OnStart()

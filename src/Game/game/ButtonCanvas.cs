@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using BallGame.sounds;
 using Platform.Behaviours;
 using Platform.Input;
 using Platform.Scenes;
@@ -52,18 +53,30 @@ public class ButtonCanvas : Behaviour
 
     private readonly HudText _hud = new();
     private int _scoreAtStart;
+    private SettingsPanel? _settings;
+    private LanguageFollow? _language;
 
     protected override void OnStart()
+    {
+        FillTexts();
+        _language = LanguageFollow.Start(Engine, FillTexts);
+        gm = Scene.FindWithTag("GameManager")?.GetBehaviour<GameManager>();
+        _scoreAtStart = Engine.Preferences.GetInt("Score", 0);
+        startPanel?.SetActive(true);
+        HUD?.SetActive(false);
+        _settings = SettingsPanel.In(Scene);
+    }
+
+    protected override void OnDestroyed() => _language?.Dispose();
+
+    /// <summary>The panels' static texts, in the language in effect.</summary>
+    private void FillTexts()
     {
         SetText(m_title, NUBOLocalization.getString("appname"));
         SetText(m_tapPlay, NUBOLocalization.getString("taptoplay"));
         SetText(m_youwin, NUBOLocalization.getString("youwin"));
         SetText(m_wintap, NUBOLocalization.getString("tap"));
         SetText(m_retry, NUBOLocalization.getString("retry"));
-        gm = Scene.FindWithTag("GameManager")?.GetBehaviour<GameManager>();
-        _scoreAtStart = Engine.Preferences.GetInt("Score", 0);
-        startPanel?.SetActive(true);
-        HUD?.SetActive(false);
     }
 
     private static void SetText(TextLabel? label, string text)
@@ -73,7 +86,9 @@ public class ButtonCanvas : Behaviour
 
     protected override void OnFrame()
     {
-        if (Input.KeyDown(Key.Escape))
+        // The back key closes the settings panel before it leaves the level.
+        if (Input.KeyDown(Key.Escape) && _settings is { IsOpen: true }) _settings.Close();
+        else if (Input.KeyDown(Key.Escape))
         {
             NUBOManager.closeAdvertment(BannerPosition);
             LevelSelection();
@@ -111,6 +126,7 @@ public class ButtonCanvas : Behaviour
             RecordWin();
             ShowScores(winScore, winBest, Engine.Preferences.GetInt("Score", 0), showLevelPoints: true);
             winPanel?.SetActive(true);
+            Audio.Play(GameSounds.Win);
             NUBOManager.levelSuccess(SceneObject, LevelText, LevelNumber, null, UserLevel, true);
             StopAllTasks();
         }
@@ -119,6 +135,7 @@ public class ButtonCanvas : Behaviour
             NUBOUtil.NUBOLog(1, TAG, "ball is 0 lost");
             ShowScores(loseScore, loseBest, Engine.Preferences.GetInt("Score", 0), showLevelPoints: false);
             losePanel?.SetActive(true);
+            Audio.Play(GameSounds.Lose);
             LogBestScore();
             StopAllTasks();
             NUBOManager.levelFailure(SceneObject, LevelText, LevelNumber, null, UserLevel, false);
@@ -161,7 +178,8 @@ public class ButtonCanvas : Behaviour
         var name = Engine.Scenes.ActiveSceneName;
         prefs.SetInt(name, 1);
         var nextLevel = NextLevelName();
-        if (nextLevel is not null) prefs.SetInt(nextLevel, 1);
+        // The level after this one opens now, with the unlock sound the first time.
+        if (nextLevel is not null) LevelUnlock.Open(Engine, nextLevel);
         prefs.SetString("Level", nextLevel ?? name);
         RaiseHighScore(prefs.GetInt("Score", 0));
     }
@@ -220,6 +238,7 @@ public class ButtonCanvas : Behaviour
         RecordWin();
         ShowScores(winScore, winBest, Engine.Preferences.GetInt("Score", 0), showLevelPoints: true);
         winPanel?.SetActive(true);
+        Audio.Play(GameSounds.Win);
         NUBOManager.levelSuccess(SceneObject, LevelText, LevelNumber, null, UserLevel, true);
         StopAllTasks();
     }
@@ -234,6 +253,7 @@ public class ButtonCanvas : Behaviour
             lose = false;
             ShowScores(loseScore, loseBest, Engine.Preferences.GetInt("Score", 0), showLevelPoints: false);
             losePanel?.SetActive(true);
+            Audio.Play(GameSounds.Lose);
             LogBestScore();
             StopAllTasks();
             NUBOManager.levelFailure(SceneObject, LevelText, LevelNumber, null, UserLevel, false);

@@ -1,3 +1,4 @@
+using BallGame.sounds;
 using Platform.Behaviours;
 using Platform.Physics;
 
@@ -29,6 +30,7 @@ public class EnemyMovement : Behaviour
             playerScript.StartTask(playerScript.DestroyEnemy(SceneObject, playerScript.enemyDestroyTime, playerScript.enemyDestroyParticles));
             if (SceneObject.Renderer is { } r) r.Material.Color = playerScript.hitColor;
             if (SceneObject.ChildCount > 0) SceneObject.GetChild(0).SetActive(true);
+            Audio.Play(GameSounds.Chain, playerScript.Chain.Next());
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using BallGame.sounds;
 using Nubo;
 using Platform.Behaviours;
 using Platform.Input;
@@ -21,14 +22,25 @@ public class LevelSelection : Behaviour
     public TextLabel? m_title;
 
     private string[] _names = [];
+    private SettingsPanel? _settings;
+    private LanguageFollow? _language;
 
     protected override void OnStart()
     {
         _names = new string[allLevels.Length];
         for (int i = 0; i < _names.Length; i++) _names[i] = (i + 1).ToString(CultureInfo.InvariantCulture);
         Engine.Preferences.SetInt("1", 1);
-        if (m_title is not null) m_title.Text = NUBOLocalization.getString("levels");
+        FillTitle();
+        _language = LanguageFollow.Start(Engine, FillTitle);
         if (NUBOManager.ifDebug) unLockAll?.SetActive(true);
+        _settings = SettingsPanel.In(Scene);
+    }
+
+    protected override void OnDestroyed() => _language?.Dispose();
+
+    private void FillTitle()
+    {
+        if (m_title is not null) m_title.Text = NUBOLocalization.getString("levels");
     }
 
     protected override void OnFrame()
@@ -39,7 +51,9 @@ public class LevelSelection : Behaviour
             if (DebugWipe.Allowed) Engine.Preferences.DeleteAll();
             return;
         }
-        if (Input.KeyDown(Key.Escape)) Engine.Quit();
+        // The back key closes the settings panel before it quits.
+        if (Input.KeyDown(Key.Escape) && _settings is { IsOpen: true }) _settings.Close();
+        else if (Input.KeyDown(Key.Escape)) Engine.Quit();
     }
 
     /// <summary>Labels each button and shows it open or locked from the stored keys.</summary>
@@ -64,12 +78,13 @@ public class LevelSelection : Behaviour
     /// <summary>Opens every level (the debug button).</summary>
     public void UnlockAll()
     {
-        var prefs = Engine.Preferences;
+        bool opened = false;
         for (int i = 0; i < allLevels.Length; i++)
         {
-            prefs.SetInt((i + 1).ToString(CultureInfo.InvariantCulture), 1);
+            opened |= LevelUnlock.Open(Engine, (i + 1).ToString(CultureInfo.InvariantCulture), sound: false);
             allLevels[i].Owner?.GetBehaviour<LevelButton>()?.ScheduleInitialize();
         }
+        if (opened) Audio.Play(GameSounds.Unlock);
     }
 
     /// <summary>Back into play: the furthest level reached (the highest one open), else the level stored last, else the first.</summary>

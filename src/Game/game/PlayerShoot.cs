@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using BallGame.sounds;
 using Platform.Behaviours;
 using Platform.Core;
 using Platform.Logging;
@@ -75,6 +76,13 @@ public class PlayerShoot : Behaviour
     private int _shotNumber;
     private Action? _scheduledHalt;
 
+    private readonly PullTicks _pullTicks = new();
+    private readonly AimGate _aimGate = new();
+    private SettingsPanel? _settings;
+
+    /// <summary>The pitch of the knock-outs of the chain the last shot set off.</summary>
+    public ChainPitch Chain { get; } = new();
+
     protected override void OnStart()
     {
         gm = Scene.FindWithTag("GameManager")?.GetBehaviour<GameManager>();
@@ -83,13 +91,18 @@ public class PlayerShoot : Behaviour
         rb = SceneObject.Body;
         if (arrow is not null) arrowInitialPos = arrow.Transform.LocalPosition;
         canShoot = true;
+        _settings = SettingsPanel.In(Scene);
     }
 
     protected override void OnFrame()
     {
         if (bc is null || !bc.start || rb is null) return;
 
-        if (canShoot && gm is not null && gm.noOfBalls >= 1) Aim();
+        if (canShoot && gm is not null && gm.noOfBalls >= 1)
+        {
+            if (_aimGate.Allows(Input, _settings is { IsOpen: true })) Aim();
+            else CancelAim();
+        }
 
         if (arrow is not null) arrow.Transform.Position = SceneObject.Transform.Position + arrowInitialPos;
 
@@ -109,6 +122,7 @@ public class PlayerShoot : Behaviour
                 startPos = WorldPoint();
                 diffX = 0;
                 diffY = 0;
+                _pullTicks.Reset();
             }
         }
         if (!_aiming) return;
@@ -133,6 +147,7 @@ public class PlayerShoot : Behaviour
                 arrow.Transform.Rotation = Euler.ToQuaternion(90, 0, -turn);
                 float m = startPos.Length() - endPos.Length();
                 scaleVal = Clamped(m, arrowMinScale, arrowMaxScale);
+                _pullTicks.Track(Audio, scaleVal, arrowMinScale, arrowMaxScale);
                 var s = arrow.Transform.LocalScale;
                 arrow.Transform.LocalScale = new Vector3(s.X, scaleVal, s.Z);
             }
@@ -226,6 +241,8 @@ public class PlayerShoot : Behaviour
                 if (c is SphereCollider) c.IsTrigger = false;
             var direction = arrow is not null ? Vector3.Normalize(arrow.Transform.Up) : Vector3.UnitZ;
             rb.AddImpulse(direction * 1000f * scaleVal * shootPower);
+            Audio.Play(GameSounds.Shot);
+            Chain.Reset();
         }
         var v = rb.Velocity;
         rb.Velocity = new Vector3(v.X, 0, v.Z);
@@ -266,6 +283,7 @@ public class PlayerShoot : Behaviour
                 StartTask(DestroyEnemy(other, enemyDestroyTime, enemyDestroyParticles));
             }
             Shake(1, 2, 0, 0.5f);
+            Audio.Play(GameSounds.Hit);
         }
         if (contact.OtherTag == "Collectible" && !IsPoweredUp)
         {
@@ -280,11 +298,14 @@ public class PlayerShoot : Behaviour
             StartTask(DestroyEnemy(other, 0, powerUpParticles));
             if (SceneObject.ChildCount > 1) SceneObject.GetChild(1).SetActive(true);
             Shake(2, 5, 0, 0.8f);
+            Audio.Play(GameSounds.Pickup);
+            Audio.Play(GameSounds.PowerUp);
         }
         if (contact.OtherTag == "Ring")
         {
             if (rb is not null) rb.Velocity = rb.Speed * contact.First.Normal;
             Engine.Log.Write(LogSeverity.Info, "RingHit");
+            Audio.Play(GameSounds.Ring);
         }
     }
 

@@ -14,6 +14,9 @@ public class StartLoading : Behaviour
 {
     public const string TAG = "StartLoading";
 
+    /// <summary>Where the boot screen goes when the stored level cannot be loaded.</summary>
+    public const string FallbackScene = "LevelSelection";
+
     /// <summary>Seconds between the boot screen appearing and the level opening.</summary>
     public float timeToLoad = 2f;
     public TextLabel? m_loading;
@@ -46,10 +49,12 @@ public class StartLoading : Behaviour
     {
         var prefs = Engine.Preferences;
         if (prefs.GetString("Level", "") == "") prefs.SetString("Level", "1");
-        NUBOManager.init();
+        StoredConfigurations.StartSdk();
+        // The level is asked for first: whatever the update below does, the boot screen goes.
+        // A level that cannot be loaded gives one line and the selection screen instead.
+        Engine.Scenes.LoadScene(prefs.GetString("Level", ""), orElse: FallbackScene);
         // This scene is replaced at the end of the frame and its tasks end with it: the update
         // runs on the SDK's kept runner, so a slow server still gets its answer applied.
         if (NUBOManager.hasConfigServer) NuboTaskRunner.Run(NUBOManager.updateRemoteConfig());
-        Engine.Scenes.LoadScene(prefs.GetString("Level", ""));
     }
 }

@@ -26,6 +26,7 @@ internal static class IconShapes
         ["play"] = Play,
         ["lightbulb"] = LightBulb,
         ["close"] = Close,
+        ["gear"] = Gear,
     };
 
     public static IReadOnlyCollection<string> Names => Icons.Keys;
@@ -209,6 +210,21 @@ internal static class IconShapes
     {
         float d = MathF.Min(Sdf.Segment(p, new(0.24f, 0.24f), new(0.76f, 0.76f), 0.085f), Sdf.Segment(p, new(0.76f, 0.24f), new(0.24f, 0.76f), 0.085f));
         return d < 0 ? new IconSample(true, 1f, 0) : IconSample.Empty;
+    }
+
+    /// <summary>A cog with eight rounded teeth and a round hole: the usual sign for settings.</summary>
+    private static IconSample Gear(Vector2 p)
+    {
+        var d = p - new Vector2(0.5f, 0.5f);
+        float r = d.Length();
+        if (r < 0.13f) return IconSample.Empty;
+        // Eight teeth: the rim's radius follows a rounded square wave around the circle.
+        float angle = MathF.Atan2(d.Y, d.X);
+        float wave = MathF.Cos(angle * 8);
+        float tooth = SmoothStep(-0.25f, 0.25f, wave);
+        float rim = 0.33f + 0.13f * tooth;
+        if (r > rim) return IconSample.Empty;
+        return new IconSample(true, 1f - 0.18f * p.Y, 0);
     }
 
     /// <summary>Which side of the line a→b the point is on (screen axes: positive is to the line's left as drawn on screen).</summary>

@@ -3,6 +3,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
+using Platform.Desktop.Audio;
 using Platform.Desktop.Capture;
 using Platform.Desktop.Diagnostics;
 using Platform.Desktop.Input;
@@ -45,6 +46,7 @@ internal sealed class DesktopGame : Game
     private SceneRenderer? _scene;
     private FontLibrary? _fonts;
     private UiPainter? _painter;
+    private DesktopAudioOutput? _audio;
     private double _lastUpdate;
     private double _frameSeconds;
     private double _updateMs;
@@ -140,7 +142,12 @@ internal sealed class DesktopGame : Game
         _lastUpdate = _clock.Elapsed.TotalSeconds;
         // SDL's video system is up now, and with it the system clipboard.
         _engine.UseClipboard(SdlClipboard.Create(_log));
+        if (_settings.SilentBecause is { } why) _engine.Audio.ReportSilent(why);
+        else _audio = DesktopAudioOutput.Open(_engine.Audio, _settings.OpenAudio);
     }
+
+    /// <summary>The speakers, while the game plays through them; absent when it plays silently.</summary>
+    public DesktopAudioOutput? AudioOutput => _audio;
 
     protected override void LoadContent()
     {
@@ -169,10 +176,22 @@ internal sealed class DesktopGame : Game
         if (_devices.WentDown(Keys.F3)) _readout.Visible = !_readout.Visible;
 
         _ranFrame = false;
-        // In the background the game holds still, as desktop games do, under the paused card;
-        // a press held when focus went is cancelled, not fired when the player comes back.
+        if (_settings.Stop.IsCancellationRequested)
+        {
+            Exit();
+            SuppressDraw();
+            return;
+        }
+        // In the background the game holds still, as desktop games do, under the paused card, and
+        // so does its sound; a press held when focus went is cancelled, not fired when the player
+        // comes back.
         _engine.SetFocus(focused);
-        if (!focused) return;
+        if (!focused)
+        {
+            _audio?.Pause();
+            return;
+        }
+        _audio?.Resume();
         if (_settings.Frames is { } limit && _engine.Time.FrameCount >= limit)
         {
             Exit();
@@ -183,6 +202,7 @@ internal sealed class DesktopGame : Game
         long start = Stopwatch.GetTimestamp();
         _settings.FrameClock?.Advance(delta);
         _engine.RunFrame(delta);
+        _audio?.Pump();
         _updateMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         _frameSeconds = _settings.FixedFrameSeconds ?? real;
         _ranFrame = true;
@@ -328,6 +348,7 @@ internal sealed class DesktopGame : Game
 
     protected override void UnloadContent()
     {
+        _audio?.Dispose();
         _painter?.Dispose();
         _fonts?.Dispose();
         _scene?.Dispose();

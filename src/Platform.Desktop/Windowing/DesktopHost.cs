@@ -17,6 +17,9 @@ public static class DesktopHost
     /// <summary>The exit code when no window could be opened.</summary>
     public const int NoDisplayExitCode = 4;
 
+    /// <summary>The exit code when the run ended but its recording could not be written.</summary>
+    public const int RecordingNotSavedExitCode = 1;
+
     /// <summary>The exit code when a screenshot that was asked for could not be saved.</summary>
     public const int ScreenshotFailedExitCode = 5;
 
@@ -33,7 +36,7 @@ public static class DesktopHost
     /// code. Errors that keep the window from opening are one line on <paramref name="error"/>.
     /// </summary>
     public static int Run(EngineBundle bundle, LaunchOptions options, DesktopApp app, TextWriter? error = null) =>
-        Run(() => bundle, options, app, error ?? Console.Error, Environment.GetEnvironmentVariable);
+        Run(() => bundle, options, app, error ?? Console.Error, Environment.GetEnvironmentVariable, default);
 
     /// <summary>
     /// Opens the window while <paramref name="load"/> makes the engine and loads its first scene on
@@ -42,13 +45,14 @@ public static class DesktopHost
     /// <see cref="NotLoadedExitCode"/>; one that throws has its exception rethrown here once the
     /// window is closed. The load has always finished when this returns; the caller owns what it made.
     /// </summary>
-    public static int Run(Func<EngineBundle?> load, LaunchOptions options, DesktopApp app, TextWriter? error = null) =>
-        Run(load, options, app, error ?? Console.Error, Environment.GetEnvironmentVariable);
+    /// <param name="stop">Ends the run as closing the window would (Ctrl+C, SIGTERM): the recording and the exit screenshot are saved.</param>
+    public static int Run(Func<EngineBundle?> load, LaunchOptions options, DesktopApp app, TextWriter? error = null, CancellationToken stop = default) =>
+        Run(load, options, app, error ?? Console.Error, Environment.GetEnvironmentVariable, stop);
 
     /// <summary>The exit code when the engine or its first scene could not be made.</summary>
     public const int NotLoadedExitCode = 3;
 
-    internal static int Run(Func<EngineBundle?> load, LaunchOptions options, DesktopApp app, TextWriter error, Func<string, string?> environment)
+    internal static int Run(Func<EngineBundle?> load, LaunchOptions options, DesktopApp app, TextWriter error, Func<string, string?> environment, CancellationToken stop = default)
     {
         if (DisplayProblem(options, app, environment) is { } problem)
         {
@@ -59,7 +63,16 @@ public static class DesktopHost
         // Set before the load starts: setting the environment while another thread reads it is unsafe.
         if (options.Offscreen) NativeEnvironment.Set("SDL_VIDEODRIVER", "offscreen");
 
-        var loading = Task.Run(load);
+        // Silent windows say why once they open; a window with sound has its sounds made while it opens.
+        string? silentBecause = options.Offscreen ? "an offscreen run"
+            : options.RecordAudio is { } wav ? $"the mix is recorded to {wav}, not played"
+            : null;
+        var loading = Task.Run(() =>
+        {
+            var made = load();
+            if (made is not null && silentBecause is null) made.Engine.Audio.PrepareSounds();
+            return made;
+        });
         var settings = new WindowSettings
         {
             Title = app.Title,
@@ -72,6 +85,8 @@ public static class DesktopHost
             // second in a window), with the frame clock the engine was made with for them.
             FixedFrameSeconds = options.Offscreen || options.Input is not null || options.Record is not null ? 1f / 60f : null,
             PaceFrames = !options.Offscreen,
+            Stop = stop,
+            SilentBecause = silentBecause,
         };
 
         DesktopGame? game = null;
@@ -85,9 +100,6 @@ public static class DesktopHost
                 var engine = bundle.Engine;
                 // The frame loop is this thread's from here on, and so is the engine the SDK's facades reach.
                 engine.MakeCurrent();
-                // In a real window a person closes the ads; offscreen, the networks' stand-in viewer does.
-                // A replayed session does as the recorded one did, where it says.
-                engine.Ads.PlayerPresent = bundle.Timeline?.PlayerPresent ?? !options.Offscreen;
                 recording = ConnectInput(bundle, game!, options);
                 return new EngineHandOver(engine, settings with { FrameClock = bundle.SimulatedClock });
             });
@@ -131,8 +143,8 @@ public static class DesktopHost
                 engine.Log.Write(LogSeverity.Error, $"Screenshot '{missed.Path}' not saved: frame {missed.Frame} was never drawn (the run ended at frame {engine.Time.FrameCount})");
                 saved = false;
             }
-            recording?.Save(engine.Log);
-            return saved ? 0 : ScreenshotFailedExitCode;
+            bool recorded = recording?.Save(engine.Log) ?? true;
+            return !saved ? ScreenshotFailedExitCode : recorded ? 0 : RecordingNotSavedExitCode;
         }
     }
 
@@ -161,12 +173,14 @@ public static class DesktopHost
     /// <summary>The load gave no engine; it has said why.</summary>
     private sealed class NotLoaded : Exception;
 
-    /// <summary>The window's devices drive the game unless a script does; a recording listens to whichever it is.</summary>
+    /// <summary>
+    /// The window's devices drive the game, after the script when there is one; a recording
+    /// listens to whichever it is. In a real window a person closes the ads; offscreen, the
+    /// networks' stand-in viewer does, and during a script it does as the script's session did.
+    /// </summary>
     private static SessionRecording? ConnectInput(EngineBundle bundle, DesktopGame game, LaunchOptions options)
     {
-        var engine = bundle.Engine;
-        IInputSource live = engine.InputSource ?? new DesktopInputSource(game.Devices);
-        engine.InputSource = live;
+        var live = ScriptThenLiveInput.Connect(bundle.Engine, bundle.Timeline, new DesktopInputSource(game.Devices), personAtScreen: !options.Offscreen);
         return options.Record is { } path ? SessionRecording.Start(bundle, live, path, options.WindowWidth, options.WindowHeight) : null;
     }
 

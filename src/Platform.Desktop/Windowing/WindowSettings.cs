@@ -34,6 +34,15 @@ internal sealed record WindowSettings
     /// <summary>The longest frame the game is told about: after a stall it moves on by this much, not by the whole stall.</summary>
     public float MaxFrameSeconds { get; init; } = 0.1f;
 
+    /// <summary>Ends the run at the next update, even in the background (Ctrl+C, SIGTERM): the window closes as if closed.</summary>
+    public CancellationToken Stop { get; init; }
+
     /// <summary>Multisampling of the frame (0 for none).</summary>
     public int MultiSampleCount { get; init; } = 4;
+
+    /// <summary>Why this window plays no sound (an offscreen run, a mix recorded to a file); absent opens the audio device.</summary>
+    public string? SilentBecause { get; init; }
+
+    /// <summary>Opens the audio device; MonoGame's when absent (tests give one of their own).</summary>
+    public Func<Audio.IAudioStream>? OpenAudio { get; init; }
 }

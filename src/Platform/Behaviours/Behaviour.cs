@@ -1,4 +1,5 @@
 using System.Collections;
+using Platform.Audio;
 using Platform.FrameLoop;
 using Platform.Input;
 using Platform.Physics;
@@ -61,6 +62,9 @@ public abstract class Behaviour
     protected InputState Input => Engine.Input;
 
     protected FrameTime Time => Engine.Time;
+
+    /// <summary>The engine's sound: effects by name, music loops, the player's levels.</summary>
+    protected IAudio Audio => Engine.Audio;
 
     protected internal virtual void OnWake() { }
 

@@ -1,5 +1,6 @@
 using Platform.Ads;
 using Platform.Assets;
+using Platform.Audio;
 using Platform.Behaviours;
 using Platform.Device;
 using Platform.Input;
@@ -56,7 +57,6 @@ public sealed class Engine : IEnginePort, IDisposable
     private bool _saveNoticeShown;
     private bool _focusLost;
     private PausedCard? _pausedCard;
-    private SystemLanguage? _language;
 
     public Engine(EngineServices services, EngineOptions? options = null)
     {
@@ -70,6 +70,8 @@ public sealed class Engine : IEnginePort, IDisposable
         _deliverContact = DeliverContact;
         Scenes = new SceneManager(this);
         Extensions = new EngineExtensions(this);
+        Audio = new EngineAudio(services.Log, () => Time.FrameCount, services.Sounds);
+        Language = new LanguageSetting(services.Device.Language);
     }
 
     // The ambient engine of each flow of execution (a thread and the tasks it starts): the one
@@ -115,16 +117,11 @@ public sealed class Engine : IEnginePort, IDisposable
 
     public DeviceIdentity Device => _services.Device;
 
-    /// <summary>
-    /// The language every text a player reads is in: the device's system language unless the
-    /// game sets another (its own setting, the command line's). Texts outside the SDK's string
-    /// tables (the simulated ad screens, the engine's own cards) read it here.
-    /// </summary>
-    public SystemLanguage Language
-    {
-        get => _language ?? Device.Language;
-        set => _language = value;
-    }
+    /// <summary>The language the player reads: the settings' choice, else the device's.</summary>
+    public LanguageSetting Language { get; }
+
+    /// <summary>The engine's sound: what the game asks for is recorded, and mixed when a host plays or records it.</summary>
+    public EngineAudio Audio { get; }
 
     /// <summary>False while the window is in the background; the window then runs no frames.</summary>
     public bool HasFocus { get; private set; } = true;
@@ -265,6 +262,7 @@ public sealed class Engine : IEnginePort, IDisposable
         _ads?.BeginFrame(deltaSeconds);
 
         PollInput();
+        if (Audio.MuteKey is { } muteKey && Input.KeyDown(muteKey)) Audio.Muted = !Audio.Muted;
         if (paused) OfferBackKey();
         MainThread.Drain();
         RunFixedSteps(deltaSeconds, simulate: !paused);
@@ -275,7 +273,10 @@ public sealed class Engine : IEnginePort, IDisposable
             Scheduler.ResumeTasks();
         }
         LateUpdate(deltaSeconds, paused);
+        // The music holds while the game does, under a full-screen ad.
+        Audio.MusicHeld = GamePausedByOverlay;
         EndFrame();
+        Audio.EndFrame(deltaSeconds);
     }
 
     // The back key goes to the ad over the game, never to the scene under it.
@@ -416,7 +417,7 @@ public sealed class Engine : IEnginePort, IDisposable
         if (!_saveNoticeShown && !Preferences.CanSave)
         {
             _saveNoticeShown = true;
-            AddOverlay(new NoticeOverlay(EngineTexts.ProgressNotSaved(Language), ProgressNotSavedSeconds));
+            AddOverlay(new NoticeOverlay(EngineTexts.ProgressNotSaved(Language.Current), ProgressNotSavedSeconds));
         }
         if (!paused)
         {
@@ -497,6 +498,7 @@ public sealed class Engine : IEnginePort, IDisposable
         (_nativeHost as IDisposable)?.Dispose();
         (_ads as IDisposable)?.Dispose();
         _web?.Dispose();
+        Audio.Dispose();
         Extensions.Dispose();
         if (ReferenceEquals(s_current.Value, this)) s_current.Value = null;
     }

@@ -88,13 +88,13 @@ public static class EngineFactory
         LogSink? sink = null;
         if (log is null)
         {
-            sink = new LogSink(Path.Combine(dataFolder, "logs"));
+            sink = new LogSink(Path.Combine(dataFolder, "logs"), options: options.Verbose ? LogSinkOptions.Verbose : null);
             log = sink;
         }
         if (folderProblem is not null) log.Write(LogSeverity.Error, $"data folder '{dataFolder}' cannot be made ({folderProblem}); nothing can be saved");
 
         InputTimeline? timeline = options.Input is { } inputPath ? InputTimeline.Load(inputPath) : null;
-        var settings = AppSettings.Load(Path.Combine(game.StreamingAssetsFolder, game.SettingsFile), options.Settings, log);
+        var settings = AppSettings.Load(Path.Combine(game.StreamingAssetsFolder, game.SettingsFile), options.Settings, log, game.SettingRules);
         var app = new AppIdentity(settings.Get(AppSettings.PackageName, "com.example.game"), settings.Get(AppSettings.Version, "1.0.0"));
         var language = options.Lang is { } lang ? SystemLanguageParser.FromCultureName(lang) : SystemLanguageParser.Current();
         int seed = options.Seed ?? timeline?.Seed ?? Environment.TickCount;
@@ -113,8 +113,8 @@ public static class EngineFactory
 
         var webSettings = new WebSettings
         {
-            AllowPlainHttpToLoopback = settings.IsTrue("allowPlainHttpToLoopback"),
-            PinnedCertificateSha256 = settings.Get("pinnedCertificateSha256") is { Length: > 0 } pin ? pin : null,
+            AllowPlainHttpToLoopback = settings.IsTrue(EngineSettingRules.AllowPlainHttpToLoopback),
+            PinnedCertificateSha256 = settings.Get(EngineSettingRules.PinnedCertificateSha256) is { Length: > 0 } pin ? pin : null,
         };
         var services = new EngineServices
         {
@@ -130,12 +130,17 @@ public static class EngineFactory
             WebFactory = queue => new WebClient(webSettings, queue),
             Settings = settings,
             World = world,
+            Sounds = game.Sounds,
         };
         var engine = new Engine(services, new EngineOptions { ScreenWidth = options.WindowWidth, ScreenHeight = options.WindowHeight });
         var loader = new SceneFileLoader(game.ScenesFolder, game.Behaviours);
         engine.Scenes.Configure(loader, loader.ReadBuildOrder());
         if (timeline is not null)
             engine.InputSource = new ScriptedInputSource(timeline) { ScreenWidth = options.WindowWidth, ScreenHeight = options.WindowHeight };
+        game.Setup?.Invoke(engine);
+        // After the game's own settings: the command line's mute is for this launch only.
+        if (options.Mute) engine.Audio.Muted = true;
+        if (headless && options.RecordAudio is null) engine.Audio.ReportSilent("a headless run (the sounds asked for are recorded, not played)");
         return new EngineBundle(engine, sink, simulated, timeline, seed, folderLock);
     }
 }

@@ -1,4 +1,5 @@
 using Platform.Assets;
+using Platform.Audio;
 using Platform.Device;
 using Platform.Logging;
 using Platform.Native;
@@ -40,6 +41,9 @@ public sealed class EngineServices
 
     /// <summary>The ad networks and the native host; null for an engine that needs neither.</summary>
     public IOutsideWorld? World { get; init; }
+
+    /// <summary>Makes the game's sounds, when something is to play or record them; a game without sounds leaves it absent.</summary>
+    public Func<SoundBank>? Sounds { get; init; }
 
     /// <summary>Free-form app settings (configuration server address, feedback address …).</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Platform.Audio;
 using Platform.SceneFiles;
 
 namespace Platform.FrameLoop;
@@ -22,4 +23,16 @@ public sealed record GameDefinition
 
     /// <summary>The app settings file among the streaming assets.</summary>
     public string SettingsFile { get; init; } = "appsettings.json";
+
+    /// <summary>
+    /// The app settings the program reads, checked at start-up (unknown keys warned about,
+    /// malformed values refused with one line); null reads every setting unchecked.
+    /// </summary>
+    public IReadOnlyList<AppSettingRule>? SettingRules { get; init; }
+
+    /// <summary>Makes the game's sounds (called once, when something plays or records them); none when absent.</summary>
+    public Func<SoundBank>? Sounds { get; init; }
+
+    /// <summary>What the game does to a new engine before its first scene (apply the player's stored settings, say).</summary>
+    public Action<Engine>? Setup { get; init; }
 }

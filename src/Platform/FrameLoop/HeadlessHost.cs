@@ -16,6 +16,12 @@ public sealed class HeadlessHost(Engine engine, SimulatedClock? clock = null, fl
 
     public long Frame => Engine.Time.FrameCount;
 
+    /// <summary>
+    /// The sounds the game asked for (a headless run has no audio device): what tests check
+    /// instead of listening.
+    /// </summary>
+    public Audio.SoundRequestLog Sounds => Engine.Audio.Requests;
+
     /// <summary>Runs one frame, moving the simulated clock first.</summary>
     public void Step()
     {
@@ -23,10 +29,10 @@ public sealed class HeadlessHost(Engine engine, SimulatedClock? clock = null, fl
         Engine.RunFrame(FrameSeconds);
     }
 
-    /// <summary>Runs <paramref name="frames"/> frames, or fewer if the game quits.</summary>
-    public void Run(long frames)
+    /// <summary>Runs <paramref name="frames"/> frames, or fewer if the game quits or <paramref name="stop"/> is signalled (between two frames).</summary>
+    public void Run(long frames, CancellationToken stop = default)
     {
-        for (long i = 0; i < frames && !Engine.QuitRequested; i++) Step();
+        for (long i = 0; i < frames && !Engine.QuitRequested && !stop.IsCancellationRequested; i++) Step();
     }
 
     public void RunSeconds(double seconds) => Run((long)Math.Ceiling(seconds / FrameSeconds - 1e-9));

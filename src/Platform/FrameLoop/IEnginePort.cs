@@ -1,5 +1,6 @@
 using Platform.Ads;
 using Platform.Assets;
+using Platform.Device;
 using Platform.Input;
 using Platform.Logging;
 using Platform.Native;
@@ -32,11 +33,11 @@ public interface IEnginePort
 
     IUrlOpener Urls { get; }
 
+    /// <summary>The language the player reads, for the texts the outside world shows (its ads' screens).</summary>
+    LanguageSetting Language { get; }
+
     /// <summary>Work for the frame thread, from any thread.</summary>
     MainThreadQueue MainThread { get; }
-
-    /// <summary>The language the player reads texts in (see <see cref="Engine.Language"/>).</summary>
-    Device.SystemLanguage Language { get; }
 
     /// <summary>The pointer and keys of this frame.</summary>
     InputState Input { get; }

@@ -5,7 +5,7 @@ namespace Platform.Input;
 /// <summary>Keys the game and tools listen to.</summary>
 public enum Key
 {
-    Escape, D, F2, F3, F11, Space, Enter, Left, Right, Up, Down, R, P, Tab,
+    Escape, D, F2, F3, F11, Space, Enter, Left, Right, Up, Down, R, P, Tab, M,
 }
 
 /// <summary>

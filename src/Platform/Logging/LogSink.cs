@@ -1,11 +1,13 @@
-using System.Text;
+using Microsoft.Extensions.Logging;
 
 namespace Platform.Logging;
 
 /// <summary>
-/// The player's log: every line goes to the console (Info and Warning to stdout, Error to
-/// stderr) and is appended to <c>player.log</c> in the log folder. The previous launch's
-/// log is kept as <c>player-prev.log</c>. Lines are written exactly as given.
+/// The player's log, on Microsoft.Extensions.Logging: every line goes whole into <c>player.log</c>
+/// in the log folder, after its time and severity, and the console shows what a player needs
+/// (warnings and errors; everything with <see cref="LogSinkOptions.Verbose"/>), Info on stdout,
+/// warnings and errors on stderr, long lines cut. The previous launch's log is kept as
+/// <c>player-prev.log</c>. The line texts are the callers' own: only the file adds its prefix.
 /// </summary>
 public sealed class LogSink : ILog, IDisposable
 {
@@ -15,29 +17,40 @@ public sealed class LogSink : ILog, IDisposable
     /// <summary>Name the previous launch's log is moved to.</summary>
     public const string PreviousLogFileName = "player-prev.log";
 
-    private readonly object _gate = new();
-    private readonly TextWriter _stdout;
-    private readonly TextWriter _stderr;
-    private StreamWriter? _file;
+    private readonly ILoggerFactory _factory;
+    private readonly ILogger _logger;
+    private readonly ConsoleLogProvider _console;
+    private readonly LogFileProvider? _file;
 
     /// <param name="logFolder">Folder for <c>player.log</c>; null logs to the console only.</param>
-    /// <param name="stdout">Console writer for Info and Warning lines; defaults to <see cref="Console.Out"/>.</param>
-    /// <param name="stderr">Console writer for Error lines; defaults to <see cref="Console.Error"/>.</param>
-    public LogSink(string? logFolder, TextWriter? stdout = null, TextWriter? stderr = null)
+    /// <param name="stdout">Console writer for Info lines; defaults to <see cref="Console.Out"/>.</param>
+    /// <param name="stderr">Console writer for warnings and errors; defaults to <see cref="Console.Error"/>.</param>
+    public LogSink(string? logFolder, TextWriter? stdout = null, TextWriter? stderr = null, LogSinkOptions? options = null)
     {
-        _stdout = stdout ?? Console.Out;
-        _stderr = stderr ?? Console.Error;
-        if (logFolder is not null)
+        options ??= new LogSinkOptions();
+        var errors = stderr ?? Console.Error;
+        _file = logFolder is null ? null : new LogFileProvider(logFolder, options.Clock, errors);
+        _console = new ConsoleLogProvider(stdout ?? Console.Out, errors, options.ConsoleLineLimit, () => LogFilePath);
+        var consoleLevel = ToLevel(options.ConsoleSeverity);
+        _factory = LoggerFactory.Create(logging =>
         {
-            OpenFile(logFolder);
-        }
+            logging.SetMinimumLevel(LogLevel.Information);
+            logging.AddProvider(_console);
+            logging.AddFilter<ConsoleLogProvider>(null, consoleLevel);
+            if (_file is not null) logging.AddProvider(_file);
+        });
+        _logger = _factory.CreateLogger("Game");
     }
 
     /// <summary>Full path of the log file being written, or null when logging to the console only.</summary>
-    public string? LogFilePath { get; private set; }
+    public string? LogFilePath => _file?.FilePath;
 
     /// <summary>Whether lines are also written to the console; tests turn it off.</summary>
-    public bool EchoToConsole { get; set; } = true;
+    public bool EchoToConsole
+    {
+        get => _console.Enabled;
+        set => _console.Enabled = value;
+    }
 
     /// <summary>Raised for every line, after it was written, on the thread that wrote it.</summary>
     public event Action<LogSeverity, string>? LineWritten;
@@ -45,72 +58,24 @@ public sealed class LogSink : ILog, IDisposable
     public void Write(LogSeverity severity, string line)
     {
         ArgumentNullException.ThrowIfNull(line);
-        lock (_gate)
-        {
-            if (EchoToConsole)
-            {
-                (severity == LogSeverity.Error ? _stderr : _stdout).WriteLine(line);
-            }
-            WriteToFile(line);
-        }
-        // Raised outside the lock so a listener that logs again cannot deadlock.
+        // The line is the message itself, never a template: braces in it stay as they are.
+        var level = ToLevel(severity);
+        if (_logger.IsEnabled(level)) _logger.Log(level, default, line, null, static (text, _) => text);
+        // Raised after the providers are done with it, so a listener that logs again cannot deadlock.
         LineWritten?.Invoke(severity, line);
     }
 
     public void Dispose()
     {
-        lock (_gate)
-        {
-            _file?.Dispose();
-            _file = null;
-        }
+        _factory.Dispose();
+        // Providers given as instances are the giver's to dispose: the factory leaves them open.
+        _file?.Dispose();
     }
 
-    private void OpenFile(string logFolder)
+    private static LogLevel ToLevel(LogSeverity severity) => severity switch
     {
-        try
-        {
-            string folder = Path.GetFullPath(logFolder);
-            Directory.CreateDirectory(folder);
-            string path = Path.Combine(folder, LogFileName);
-            if (File.Exists(path))
-            {
-                File.Move(path, Path.Combine(folder, PreviousLogFileName), overwrite: true);
-            }
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            // AutoFlush hands every line to the OS at once, so a crash keeps what was written.
-            _file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
-            LogFilePath = path;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            _stderr.WriteLine($"log folder '{logFolder}' cannot be written, logging to the console only: {ex.Message}");
-        }
-    }
-
-    private void WriteToFile(string line)
-    {
-        if (_file is null)
-        {
-            return;
-        }
-        try
-        {
-            _file.WriteLine(line);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
-        {
-            // A full disk must not take the game down: report once, keep the console.
-            _stderr.WriteLine($"log file '{LogFilePath}' cannot be written any more, logging to the console only: {ex.Message}");
-            try
-            {
-                _file.Dispose();
-            }
-            catch (IOException)
-            {
-                // The buffered rest is lost either way.
-            }
-            _file = null;
-        }
-    }
+        LogSeverity.Error => LogLevel.Error,
+        LogSeverity.Warning => LogLevel.Warning,
+        _ => LogLevel.Information,
+    };
 }

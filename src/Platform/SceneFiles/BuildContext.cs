@@ -18,8 +18,6 @@ namespace Platform.SceneFiles;
 /// </summary>
 internal sealed class BuildContext(SceneFileLoader loader, SceneJson json, Scene scene)
 {
-    private static readonly ImmutableArray<string> ObjectKeys =
-        ["name", "tag", "active", "position", "rotation", "scale", "mesh", "material", "body", "colliders", "ui", "particles", "behaviours", "children", "prefab", "fields"];
 
     private readonly List<(SceneObject Obj, JsonElement Behaviours, string Where)> _behaviourDefs = [];
     private readonly List<(UiButton Button, JsonElement OnClick, string Where)> _clickDefs = [];
@@ -65,7 +63,7 @@ internal sealed class BuildContext(SceneFileLoader loader, SceneJson json, Scene
 
     private SceneObject BuildExpanded(JsonElement e, string where)
     {
-        json.CheckKeys(e, where, ObjectKeys);
+        json.CheckKeys(e, where, SceneFileKeys.Object);
         if (!e.TryGetProperty("name", out var nameEl)) throw json.Error(where, "every object needs a \"name\"");
         var name = json.String(nameEl, where + ".name");
         if (name.Length == 0 || name.Contains('/')) throw json.Error(where + ".name", $"'{name}' is not a usable object name (empty, or holds '/')");
@@ -307,15 +305,15 @@ internal sealed class BuildContext(SceneFileLoader loader, SceneJson json, Scene
         switch (type)
         {
             case "sphere":
-                json.CheckKeys(e, where, ["type", "radius", "center", "trigger"]);
+                json.CheckKeys(e, where, SceneFileKeys.SphereCollider);
                 collider = new SphereCollider { Radius = e.TryGetProperty("radius", out var r) ? Positive(r, where + ".radius") : 0.5f };
                 break;
             case "box":
-                json.CheckKeys(e, where, ["type", "size", "center", "trigger"]);
+                json.CheckKeys(e, where, SceneFileKeys.BoxCollider);
                 collider = new BoxCollider { Size = e.TryGetProperty("size", out var s) ? json.Vector3(s, where + ".size") : Vector3.One };
                 break;
             case "cylinder":
-                json.CheckKeys(e, where, ["type", "radius", "height", "center", "trigger"]);
+                json.CheckKeys(e, where, SceneFileKeys.CylinderCollider);
                 collider = new CylinderCollider
                 {
                     Radius = e.TryGetProperty("radius", out var cr) ? Positive(cr, where + ".radius") : 0.5f,
@@ -323,7 +321,7 @@ internal sealed class BuildContext(SceneFileLoader loader, SceneJson json, Scene
                 };
                 break;
             case "ring":
-                json.CheckKeys(e, where, ["type", "radius", "thickness", "arc", "segments", "center", "trigger"]);
+                json.CheckKeys(e, where, SceneFileKeys.RingCollider);
                 collider = new RingCollider
                 {
                     Radius = e.TryGetProperty("radius", out var rr) ? Positive(rr, where + ".radius") : 1f,
@@ -356,7 +354,7 @@ internal sealed class BuildContext(SceneFileLoader loader, SceneJson json, Scene
     private RigidBody ReadBody(JsonElement e, string where)
     {
         json.Object(e, where);
-        json.CheckKeys(e, where, ["mass", "kinematic", "drag", "angularDrag", "ccd", "restitution", "friction"]);
+        json.CheckKeys(e, where, SceneFileKeys.Body);
         var body = new RigidBody();
         if (e.TryGetProperty("mass", out var m))
         {
@@ -377,7 +375,7 @@ internal sealed class BuildContext(SceneFileLoader loader, SceneJson json, Scene
     private ParticleSettings ReadParticles(JsonElement e, string where)
     {
         json.Object(e, where);
-        json.CheckKeys(e, where, ["count", "speed", "lifetime", "size", "color", "endColor", "fade", "shrink", "mesh", "gravity", "drag", "upward", "glow"]);
+        json.CheckKeys(e, where, SceneFileKeys.Particles);
         var s = new ParticleSettings();
         if (e.TryGetProperty("count", out var c)) s = s with { Count = Math.Clamp(json.Int(c, where + ".count"), 0, 2000) };
         if (e.TryGetProperty("speed", out var sp)) { var (a, b) = json.Range(sp, where + ".speed"); s = s with { SpeedMin = a, SpeedMax = b }; }
@@ -395,23 +393,15 @@ internal sealed class BuildContext(SceneFileLoader loader, SceneJson json, Scene
         return s;
     }
 
-    private static readonly ImmutableArray<string> LayoutKeys = ["anchorMin", "anchorMax", "offsetMin", "offsetMax", "anchor", "size", "pos", "stretch", "margin"];
 
     private void ReadUi(SceneObject obj, JsonElement e, string where)
     {
         json.Object(e, where);
         if (!e.TryGetProperty("kind", out var kindEl)) throw json.Error(where, "a UI element needs a \"kind\" (panel, label, button, image or canvas)");
         var kind = json.String(kindEl, where + ".kind");
-        string[] own = kind switch
-        {
-            "panel" => ["color", "radius", "shadow", "outline"],
-            "canvas" => [],
-            "label" => ["text", "fontSize", "color", "align", "outline"],
-            "button" => ["color", "pressedColor", "disabledColor", "radius", "interactable", "onClick"],
-            "image" => ["icon", "color"],
-            _ => throw json.Error(where + ".kind", $"unknown UI kind '{kind}' (use panel, label, button, image or canvas)"),
-        };
-        json.CheckKeys(e, where, [.. LayoutKeys, .. own, "kind"]);
+        var own = SceneFileKeys.UiKinds.FirstOrDefault(k => k.Kind == kind);
+        if (own.Kind is null) throw json.Error(where + ".kind", $"unknown UI kind '{kind}' (use panel, label, button, image or canvas)");
+        json.CheckKeys(e, where, [.. SceneFileKeys.UiLayout, .. own.Keys, "kind"]);
         UiElement element;
         switch (kind)
         {

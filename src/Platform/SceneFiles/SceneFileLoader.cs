@@ -21,7 +21,6 @@ public sealed partial class SceneFileLoader : ISceneSource
     public const string PrefabFolder = "prefabs";
 
     private static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-    private static readonly ImmutableArray<string> SceneKeys = ["description", "camera", "fog", "light", "physics", "materials", "templates", "objects"];
 
     private readonly string _folder;
     private readonly BehaviourTypes _types;
@@ -103,7 +102,7 @@ public sealed partial class SceneFileLoader : ISceneSource
             // Such a text parses, but reading it, or any key beside it, would throw something else.
             if (JsonTextCheck.FindUnreadable(doc.RootElement) is { } unreadable) throw j.Error("", JsonTextCheck.Describe(unreadable));
             var root = j.Object(doc.RootElement, "");
-            j.CheckKeys(root, "", SceneKeys);
+            j.CheckKeys(root, "", SceneFileKeys.Scene);
             var physics = SceneJson.TryGet(root, "physics", out var ph) ? ReadPhysics(j, ph) : null;
             var scene = new Scene(name, buildIndex, physics);
             try
@@ -200,7 +199,7 @@ public sealed partial class SceneFileLoader : ISceneSource
     private static PhysicsSettings ReadPhysics(SceneJson j, JsonElement e)
     {
         j.Object(e, "physics");
-        j.CheckKeys(e, "physics", ["gravity", "planar", "staticRestitution", "staticFriction", "substeps"]);
+        j.CheckKeys(e, "physics", SceneFileKeys.Physics);
         var s = new PhysicsSettings();
         if (SceneJson.TryGet(e, "gravity", out var g)) s = s with { Gravity = j.Vector3(g, "physics.gravity") };
         if (SceneJson.TryGet(e, "planar", out var p)) s = s with { Planar = j.Bool(p, "physics.planar") };
@@ -218,7 +217,7 @@ public sealed partial class SceneFileLoader : ISceneSource
     private static void ReadCamera(SceneJson j, JsonElement e, Camera camera)
     {
         j.Object(e, "camera");
-        j.CheckKeys(e, "camera", ["position", "lookAt", "rotation", "fov", "fitAspect", "near", "far", "background"]);
+        j.CheckKeys(e, "camera", SceneFileKeys.Camera);
         if (SceneJson.TryGet(e, "position", out var p)) camera.Position = j.Vector3(p, "camera.position");
         if (SceneJson.TryGet(e, "rotation", out var r)) camera.Rotation = Core.Euler.ToQuaternion(j.Vector3(r, "camera.rotation"));
         if (SceneJson.TryGet(e, "lookAt", out var l)) camera.LookAt(j.Vector3(l, "camera.lookAt"));
@@ -241,7 +240,7 @@ public sealed partial class SceneFileLoader : ISceneSource
     private static void ReadFog(SceneJson j, JsonElement e, SceneLighting lighting)
     {
         j.Object(e, "fog");
-        j.CheckKeys(e, "fog", ["color", "start", "end", "enabled"]);
+        j.CheckKeys(e, "fog", SceneFileKeys.Fog);
         lighting.FogEnabled = !SceneJson.TryGet(e, "enabled", out var en) || j.Bool(en, "fog.enabled");
         if (SceneJson.TryGet(e, "color", out var c)) lighting.FogColor = j.Color(c, "fog.color");
         if (SceneJson.TryGet(e, "start", out var s)) lighting.FogStart = j.Float(s, "fog.start");
@@ -252,7 +251,7 @@ public sealed partial class SceneFileLoader : ISceneSource
     private static void ReadLight(SceneJson j, JsonElement e, SceneLighting lighting)
     {
         j.Object(e, "light");
-        j.CheckKeys(e, "light", ["direction", "color", "ambient"]);
+        j.CheckKeys(e, "light", SceneFileKeys.Light);
         if (SceneJson.TryGet(e, "direction", out var d))
         {
             var dir = j.Vector3(d, "light.direction");
@@ -274,7 +273,7 @@ public sealed partial class SceneFileLoader : ISceneSource
     {
         if (e.ValueKind is JsonValueKind.Array or JsonValueKind.String) return new Material(name, j.Color(e, where));
         j.Object(e, where);
-        j.CheckKeys(e, where, ["color", "emission", "unlit"]);
+        j.CheckKeys(e, where, SceneFileKeys.Material);
         var color = SceneJson.TryGet(e, "color", out var c) ? j.Color(c, where + ".color") : Core.Color.White;
         var material = new Material(name, color);
         if (SceneJson.TryGet(e, "emission", out var em)) material.Emission = j.Float(em, where + ".emission");

@@ -27,6 +27,7 @@ public sealed class SceneManager : IDisposable
     private readonly List<Scene> _loaded = [];
     private ISceneSource? _source;
     private string? _requested;
+    private string? _fallback;
 
     internal SceneManager(Engine engine)
     {
@@ -66,7 +67,21 @@ public sealed class SceneManager : IDisposable
     }
 
     /// <summary>Asks for a scene by name; it loads at the end of the frame.</summary>
-    public void LoadScene(string name) => _requested = name;
+    public void LoadScene(string name)
+    {
+        _requested = name;
+        _fallback = null;
+    }
+
+    /// <summary>
+    /// Asks for a scene by name, and for <paramref name="orElse"/> should that one be missing or
+    /// broken: one error line names both, and the other scene loads in its place.
+    /// </summary>
+    public void LoadScene(string name, string orElse)
+    {
+        _requested = name;
+        _fallback = orElse;
+    }
 
     /// <summary>Asks for the scene at a build position; an empty position is an error line and no load.</summary>
     public void LoadScene(int buildIndex)
@@ -77,17 +92,22 @@ public sealed class SceneManager : IDisposable
             return;
         }
         _requested = BuildOrder[buildIndex];
+        _fallback = null;
     }
 
     /// <summary>Loads a scene at once (start-up, tools). Returns false, with an error line, when it cannot.</summary>
-    public bool LoadSceneNow(string name)
+    public bool LoadSceneNow(string name) => LoadSceneNow(name, null);
+
+    private bool LoadSceneNow(string name, string? orElse)
     {
         _requested = null;
+        _fallback = null;
         if (_source is null) throw new InvalidOperationException("no scene source configured");
+        string instead = orElse is null || orElse == name ? "" : $"; opening '{orElse}' instead";
         if (!_source.Has(name))
         {
-            _engine.Log.Write(LogSeverity.Error, $"Scene load refused: there is no scene named '{name}'");
-            return false;
+            _engine.Log.Write(LogSeverity.Error, $"Scene load refused: there is no scene named '{name}'{instead}");
+            return instead.Length > 0 && LoadSceneNow(orElse!, null);
         }
         Scene scene;
         try
@@ -96,8 +116,8 @@ public sealed class SceneManager : IDisposable
         }
         catch (SceneLoadException e)
         {
-            _engine.Log.Write(LogSeverity.Error, $"Scene load failed: {e.Message}");
-            return false;
+            _engine.Log.Write(LogSeverity.Error, $"Scene load failed: {e.Message}{instead}");
+            return instead.Length > 0 && LoadSceneNow(orElse!, null);
         }
         Activate(scene);
         return true;
@@ -134,7 +154,7 @@ public sealed class SceneManager : IDisposable
     internal void PerformRequestedLoad()
     {
         if (_requested is not { } name) return;
-        LoadSceneNow(name);
+        LoadSceneNow(name, _fallback);
     }
 
     /// <summary>Keeps a top-level object alive across scene loads.</summary>

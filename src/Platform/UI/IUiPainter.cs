@@ -21,6 +21,6 @@ public interface IUiPainter
     /// <summary>The width and height text would take, in reference units.</summary>
     (float Width, float Height) MeasureText(string text, float fontSize);
 
-    /// <summary>A built-in icon ("ball", "padlock", "gem", "star", "info", "share", "play", "lightbulb", "close") fitted into <paramref name="rect"/>.</summary>
+    /// <summary>A built-in icon ("ball", "padlock", "gem", "star", "info", "share", "play", "lightbulb", "close", "gear") fitted into <paramref name="rect"/>.</summary>
     void Icon(string name, UiRect rect, Color color);
 }

@@ -22,7 +22,7 @@ public sealed class PausedCard(IEnginePort engine) : IScreenOverlay
 
     public bool IsClosed => false;
 
-    public string Text => EngineTexts.Paused(engine.Language);
+    public string Text => EngineTexts.Paused(engine.Language.Current);
 
     public void HandlePointer(InputState input, UiCanvas canvas)
     {
@@ -39,6 +39,6 @@ public sealed class PausedCard(IEnginePort engine) : IScreenOverlay
         var card = new UiRect((size.X - 760) / 2, size.Y * 0.42f - 190, 760, 380);
         painter.FillRect(card, Card, cornerRadius: 64);
         painter.Text(Text, card with { Y = card.Y + 60, Height = 170 }, 104, Title);
-        painter.Text(EngineTexts.PausedHint(engine.Language), card with { Y = card.Y + 240, Height = 80 }, 44, Hint);
+        painter.Text(EngineTexts.PausedHint(engine.Language.Current), card with { Y = card.Y + 240, Height = 80 }, 44, Hint);
     }
 }

@@ -99,7 +99,7 @@ public sealed class TextLabel : UiElement
     public bool Outline { get; set; }
 }
 
-/// <summary>A small built-in picture: "ball", "padlock", "gem", "star", "info", "share", "play", "lightbulb".</summary>
+/// <summary>A small built-in picture: "ball", "padlock", "gem", "star", "info", "share", "play", "lightbulb", "close", "gear".</summary>
 public sealed class UiImage : UiElement
 {
     public string Icon { get; set; } = "ball";

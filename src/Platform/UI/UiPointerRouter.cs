@@ -32,6 +32,7 @@ internal sealed class UiPointerRouter
                 // Each handler on its own: a fault is logged under the handler's behaviour and
                 // method, and the button's other handlers still run.
                 var fallback = button.Owner?.GetBehaviour<Behaviours.Behaviour>();
+                engine.Audio.PlayClick();
                 button.Click(h => engine.InvokeAction(h.Target as Behaviours.Behaviour ?? fallback, h));
             }
         }

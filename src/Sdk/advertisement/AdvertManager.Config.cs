@@ -40,11 +40,14 @@ public partial class AdvertManager
         if (appDesc is not null) manager.m_appDesc = appDesc;
 
         string? text = session.getPreferenceString(NUBOUtil.PREFERENCE_TAG_ADCONFIG);
+        session.AdConfigSource = NuboConfigSource.Stored;
         if (string.IsNullOrEmpty(text))
         {
             session.NUBOLog(NUBOUtil.LOG_TYPE_DEBUG, TAG, "getPreferenceString from Resources");
             text = session.getStringFromStreamingAssets("adcfg.json");
+            session.AdConfigSource = NuboConfigSource.Shipped;
         }
+        if (string.IsNullOrEmpty(text)) session.AdConfigSource = NuboConfigSource.None;
         if (string.IsNullOrEmpty(text))
         {
             session.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "Init config can not find config");

@@ -20,6 +20,12 @@ public static partial class NUBOManager
         set => SdkSession.Current.m_ifInit = value;
     }
 
+    /// <summary>Where the global configuration the SDK started with came from; <see cref="NuboConfigSource.None"/> before <see cref="init"/>.</summary>
+    public static NuboConfigSource globalConfigSource => SdkSession.CurrentOrNull?.GlobalConfigSource ?? NuboConfigSource.None;
+
+    /// <summary>Where the ad configuration the ad manager started with came from; <see cref="NuboConfigSource.None"/> before <see cref="init"/>.</summary>
+    public static NuboConfigSource adConfigSource => SdkSession.CurrentOrNull?.AdConfigSource ?? NuboConfigSource.None;
+
     /// <summary>
     /// Starts the SDK once per engine (a launch); true when this call started it. A stored configuration
     /// wins unless the shipped one carries a different channel (exact, case-sensitive). A text
@@ -51,6 +57,8 @@ public static partial class NUBOManager
 
         if (string.IsNullOrEmpty(chosen)) NUBOUtil.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "Can not find gbcfg.json");
         else readGbConfig(chosen);
+        SdkSession.Current.GlobalConfigSource = string.IsNullOrEmpty(chosen) ? NuboConfigSource.None
+            : ReferenceEquals(chosen, local) ? NuboConfigSource.Stored : NuboConfigSource.Shipped;
 
         try
         {

@@ -65,6 +65,10 @@ internal sealed class SdkSession
     internal AdvertManager? m_adManager;
     internal bool m_ifInit;
 
+    /// <summary>Which global configuration <c>init</c> read; which ad configuration the ad manager was made with.</summary>
+    internal NuboConfigSource GlobalConfigSource;
+    internal NuboConfigSource AdConfigSource;
+
     // The level lifecycle.
     internal Dictionary<string, DateTime>? m_levelTimeDic;
     internal int m_levelNum;
@@ -80,6 +84,9 @@ internal sealed class SdkSession
     // The string table.
     internal Dictionary<string, string[]>? m_stringData;
     internal int m_currentLanguageIndex = NUBOLocalization.STRING_ENGLISH;
+
+    // The version of the engine's language the column was picked for.
+    internal int m_languageVersion;
 
     // Ad mediation. Volatile: getInstance reads the manager outside its creation lock, and a
     // reader must see a whole manager.

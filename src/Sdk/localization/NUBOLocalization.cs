@@ -4,10 +4,11 @@ using Platform.Device;
 namespace Nubo;
 
 /// <summary>
-/// Turns a text id into the text of the device's language. The SDK's and the app's string
-/// tables are read into one table at the first lookup, the language column is picked once from
-/// the system language (per engine), and a lookup never fails: a missing text falls back to the English
-/// column, then to the id itself, with a log line.
+/// Turns a text id into the text of the player's language. The SDK's and the app's string
+/// tables are read into one table at the first lookup, the language column is picked from the
+/// language in effect (per engine: the player's choice in the game's settings, else the system
+/// language), again whenever that changes, and a lookup never fails: a missing text falls back to
+/// the English column, then to the id itself, with a log line.
 /// </summary>
 /// <remarks>
 /// Table format, one entry per line: <c>id|English|Chinese</c>. Each line is trimmed of blanks,
@@ -39,7 +40,7 @@ public static class NUBOLocalization
         set => SdkSession.Current.m_stringData = value;
     }
 
-    /// <summary>The column lookups use: 1 until the table is loaded, then fixed for the engine.</summary>
+    /// <summary>The column lookups use: 1 until the table is loaded, then the language in effect's.</summary>
     internal static int m_currentLanguageIndex
     {
         get => SdkSession.CurrentOrNull?.m_currentLanguageIndex ?? STRING_ENGLISH;
@@ -62,6 +63,8 @@ public static class NUBOLocalization
             session.NUBOLog(NUBOUtil.LOG_TYPE_ERROR, TAG, "can not find this id " + id);
             return id;
         }
+        // The player may switch languages while the game runs: the column follows at the next lookup.
+        if (session.m_languageVersion != session.Engine.Language.Version) PickColumn(session);
         int c = session.m_currentLanguageIndex;
         string message;
         if (c < itemList.Length)
@@ -79,7 +82,7 @@ public static class NUBOLocalization
     }
 
     /// <summary>
-    /// Loads both tables and picks the column from the system language. Without a running
+    /// Loads both tables and picks the column from the language in effect. Without a running
     /// engine the table stays absent, and lookups say "init fail.".
     /// </summary>
     internal static void init()
@@ -88,7 +91,15 @@ public static class NUBOLocalization
         session.m_stringData = new Dictionary<string, string[]>(StringComparer.Ordinal);
         parseStringData(NUBOUtil.getStringFromAssets(SDK_TABLE));
         parseStringData(NUBOUtil.getStringFromAssets(APP_TABLE));
-        session.m_currentLanguageIndex = session.Engine.Language is SystemLanguage.Chinese or SystemLanguage.ChineseSimplified or SystemLanguage.ChineseTraditional
+        PickColumn(session);
+    }
+
+    /// <summary>Chinese of any script or region reads the Chinese column; every other language, and one not known, the English.</summary>
+    private static void PickColumn(SdkSession session)
+    {
+        var language = session.Engine.Language;
+        session.m_languageVersion = language.Version;
+        session.m_currentLanguageIndex = language.Current is SystemLanguage.Chinese or SystemLanguage.ChineseSimplified or SystemLanguage.ChineseTraditional
             ? STRING_CHINESE
             : STRING_ENGLISH;
     }

@@ -20,14 +20,15 @@ internal sealed class GameFixture : IDisposable
     private readonly HeadlessGame _game;
 
     /// <summary>The game on the tests' own scenes, at <paramref name="scene"/>.</summary>
-    public GameFixture(string scene, string? dataDir = null, int seed = 7, string lang = "en")
-        : this(GameScenes.FixtureGame, scene, dataDir, seed, lang)
+    /// <param name="mute">Launched with <c>--mute</c>.</param>
+    public GameFixture(string scene, string? dataDir = null, int seed = 7, string lang = "en", bool mute = false)
+        : this(GameScenes.FixtureGame, scene, dataDir, seed, lang, mute)
     {
     }
 
-    private GameFixture(GameDefinition game, string scene, string? dataDir, int seed, string lang)
+    private GameFixture(GameDefinition game, string scene, string? dataDir, int seed, string lang, bool mute = false)
     {
-        _game = HeadlessGame.Launch(game, new LaunchOptions { DataDir = dataDir, Seed = seed, Lang = lang }, new DesktopWorld());
+        _game = HeadlessGame.Launch(game, new LaunchOptions { DataDir = dataDir, Seed = seed, Lang = lang, Mute = mute }, new DesktopWorld());
         _game.LoadScene(scene);
     }
 
@@ -78,6 +79,20 @@ internal sealed class GameFixture : IDisposable
     public void Drag(Vector2 from, Vector2 to, int frames = 8) => _game.Drag(from, to, frames);
 
     public void PressKey(Key key) => _game.PressKey(key);
+
+
+    /// <summary>The effects named <paramref name="cue"/> the game asked for, oldest first.</summary>
+    public IReadOnlyList<Platform.Audio.SoundRequest> Sounds(string cue) => _game.Sounds.Effects(cue);
+
+    /// <summary>Every sound the game asked for, oldest first.</summary>
+    public IReadOnlyList<Platform.Audio.SoundRequest> AllSounds => _game.Sounds.Latest();
+
+    /// <summary>Taps the middle of a UI element, as laid out on this screen.</summary>
+    public void TapOn(Platform.UI.UiElement element)
+    {
+        var canvas = Engine.Canvas;
+        Tap(canvas.ToScreen(element.ResolveRect(canvas.Size).Center));
+    }
 
     /// <summary>Taps the start panel.</summary>
     public void StartLevel() => Tap(At(0.5f, 0.5f));

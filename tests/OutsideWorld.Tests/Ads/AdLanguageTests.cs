@@ -15,7 +15,7 @@ public class AdLanguageTests
     {
         var bed = new AdTestBed(Slow);
         bed.Ads.PlayerPresent = true;
-        bed.Engine.Language = SystemLanguage.ChineseSimplified;
+        bed.Engine.Language.Chosen = SystemLanguage.ChineseSimplified;
         return bed;
     }
 
@@ -89,7 +89,7 @@ public class AdLanguageTests
         ad.Show();
         bed.StepUntil("opening");
         var inter = bed.Single<InterstitialOverlay>();
-        bed.Engine.Language = SystemLanguage.English;
+        bed.Engine.Language.Chosen = SystemLanguage.English;
         var painter = new RecordingPainter();
         inter.Draw(painter, bed.Engine.Canvas);
         Assert.True(painter.DrewText("Interstitial ad"));

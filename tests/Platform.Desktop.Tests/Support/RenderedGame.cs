@@ -17,7 +17,8 @@ internal sealed class RenderedGame : IDisposable
     // The engine is the kit's; the window runs its frames instead of the headless host.
     private readonly HeadlessGame _headless;
 
-    public RenderedGame(int width = 360, int height = 640, string? streamingFolder = null, IOutsideWorld? world = null)
+    /// <param name="audio">Opens the window's audio device; absent, the window is silent as offscreen runs are.</param>
+    public RenderedGame(int width = 360, int height = 640, string? streamingFolder = null, IOutsideWorld? world = null, Func<Platform.Desktop.Audio.IAudioStream>? audio = null)
     {
         NativeEnvironment.Set("SDL_VIDEODRIVER", "offscreen");
         _headless = new HeadlessGame(new HeadlessGameOptions
@@ -36,6 +37,8 @@ internal sealed class RenderedGame : IDisposable
             Height = height,
             FixedFrameSeconds = 1f / 60f,
             PaceFrames = false,
+            SilentBecause = audio is null ? "an offscreen run" : null,
+            OpenAudio = audio,
         }, Log);
     }
 

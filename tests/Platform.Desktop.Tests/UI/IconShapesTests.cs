@@ -10,7 +10,7 @@ public class IconShapesTests
     [Fact]
     public void The_icons_the_painter_promises_are_all_built_in()
     {
-        Assert.Equal(["ball", "close", "gem", "info", "lightbulb", "padlock", "play", "share", "star"], IconShapes.Names.Order());
+        Assert.Equal(["ball", "close", "gear", "gem", "info", "lightbulb", "padlock", "play", "share", "star"], IconShapes.Names.Order());
     }
 
     [Theory]

@@ -84,7 +84,7 @@ public class FocusAndPressTests
     {
         using var t = TestGame.New();
         t.EmptyScene();
-        t.Engine.Language = language;
+        t.Engine.Language.Chosen = language;
         t.Engine.SetFocus(false);
         t.Engine.SetFocus(false); // told twice: still one card
         var card = Assert.Single(t.Engine.Overlays.OfType<PausedCard>());
@@ -98,9 +98,9 @@ public class FocusAndPressTests
     public void TheLanguage_IsTheDevicesUntilTheGameSetsOne()
     {
         using var t = new HeadlessGame(new HeadlessGameOptions { Language = SystemLanguage.ChineseTraditional });
-        Assert.Equal(SystemLanguage.ChineseTraditional, t.Engine.Language);
-        t.Engine.Language = SystemLanguage.English;
-        Assert.Equal(SystemLanguage.English, t.Engine.Language);
+        Assert.Equal(SystemLanguage.ChineseTraditional, t.Engine.Language.Current);
+        t.Engine.Language.Chosen = SystemLanguage.English;
+        Assert.Equal(SystemLanguage.English, t.Engine.Language.Current);
     }
 
     [Fact]

@@ -69,7 +69,7 @@ public sealed class CommandLineInputTests
         File.WriteAllText(folder.File("a-file"), "");
         string dataDir = Path.Combine(folder.File("a-file"), "data");
 
-        var (exit, output, error) = RunGame("--headless", "--frames", "300", "--data-dir", dataDir);
+        var (exit, output, error) = RunGame("--headless", "--frames", "300", "--data-dir", dataDir, "--verbose");
 
         Assert.Equal(0, exit);
         Assert.Contains($"data folder '{dataDir}' cannot be made", error);

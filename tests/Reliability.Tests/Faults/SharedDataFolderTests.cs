@@ -59,7 +59,7 @@ public sealed class SharedDataFolderTests : IDisposable
             "--headless", "--frames", "10", "--data-dir", DataDir);
 
         Assert.False(run.TimedOut);
-        Assert.Equal(BallGame.Program.DataFolderInUseExitCode, run.ExitCode);
+        Assert.Equal(BallGame.CommandLine.ExitCodes.DataFolderInUse, run.ExitCode);
         var line = Assert.Single(run.ErrorLines);
         Assert.StartsWith("Another game is already running on the data folder", line);
         Assert.False(File.Exists(Path.Combine(DataDir, "prefs.json")));

@@ -106,9 +106,6 @@ public sealed class TransportTests
         { "http://127.0.0.1.nip.example", true, "plain http is only allowed to loopback" },
         { "http://127.0.0.1:9", false, "plain http is not allowed: AllowPlainHttpToLoopback is off, use https" },
         { "http://localhost:9", false, "plain http is not allowed: AllowPlainHttpToLoopback is off, use https" },
-        { "ftp://config.example", true, "scheme 'ftp' is not allowed: only https" },
-        { "file:///etc/passwd", true, "scheme 'file' is not allowed: only https" },
-        { "config.example/appserver", true, "malformed URL: not an absolute http or https address" },
     };
 
     [Theory]
@@ -130,6 +127,26 @@ public sealed class TransportTests
         Assert.Contains("NUBOMSG AdvertManager get remote config netRequest error " + reason, game.Errors);
         Assert.False(game.Engine.Preferences.HasKey("gbconfig"));
         Assert.False(game.Engine.Preferences.HasKey("adconfig"));
+        Assert.Equal(0, game.Engine.BehaviourErrors);
+    }
+
+    public static TheoryData<string> NoWebAddresses => ["ftp://config.example", "file:///etc/passwd", "config.example/appserver"];
+
+    [Theory]
+    [MemberData(nameof(NoWebAddresses))]
+    public void AConfigServerThatIsNoWebAddress_IsRefusedAtStartUp_NoUpdateStarts_AndTheGamePlays(string server)
+    {
+        using var data = new TempFolder("transport");
+        using var game = new GameSession(data.Path, settings: new Dictionary<string, string> { ["configServer"] = server });
+
+        var bot = new Bot(game, 1);
+        Assert.True(bot.ReachALevel());
+        Assert.Equal(LevelOutcome.Won, bot.PlayLevel());
+
+        Assert.Contains($"app setting 'configServer' (from --setting): '{server}' is not an absolute https:// address such as https://127.0.0.1:5443; "
+            + "ignored, the remote configuration is off for this run, the stored or shipped configuration is used", game.Errors);
+        Assert.DoesNotContain(game.Errors, e => e.Contains("get remote config", StringComparison.Ordinal));
+        Assert.False(game.Engine.Preferences.HasKey("gbconfig"));
         Assert.Equal(0, game.Engine.BehaviourErrors);
     }
 

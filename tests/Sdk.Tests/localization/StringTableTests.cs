@@ -145,3 +145,38 @@ public class StringTableTests
         Assert.Equal(["k ", "K", "开", "", "extra"], NUBOLocalization.m_stringData!["k"]);
     }
 }
+
+/// <summary>The column follows the player's language: the device's, until the game's settings choose one.</summary>
+public class LanguageInEffectTests
+{
+    [Theory]
+    [InlineData(Platform.Device.SystemLanguage.English, null, "Level")]
+    [InlineData(Platform.Device.SystemLanguage.ChineseTraditional, null, "关卡")]
+    [InlineData(Platform.Device.SystemLanguage.ChineseSimplified, Platform.Device.SystemLanguage.English, "Level")]
+    [InlineData(Platform.Device.SystemLanguage.Other, Platform.Device.SystemLanguage.ChineseSimplified, "关卡")]
+    public void TheChosenLanguage_WinsOverTheDevices(Platform.Device.SystemLanguage device, Platform.Device.SystemLanguage? chosen, string text)
+    {
+        using var t = new SdkTestEngine(device);
+        t.Engine.Language.Chosen = chosen;
+        NUBOLocalization.init();
+        NUBOLocalization.parseStringData("level|Level|关卡");
+        Assert.Equal(text, NUBOLocalization.getString("level"));
+    }
+
+    [Fact]
+    public void ASwitchWhileTheGameRuns_IsReadAtTheNextLookup_WithoutReloadingTheTables()
+    {
+        using var t = new SdkTestEngine(Platform.Device.SystemLanguage.English);
+        NUBOLocalization.init();
+        NUBOLocalization.parseStringData("level|Level|关卡");
+        var table = NUBOLocalization.m_stringData;
+        Assert.Equal("Level", NUBOLocalization.getString("level"));
+
+        t.Engine.Language.Chosen = Platform.Device.SystemLanguage.ChineseSimplified;
+        Assert.Equal("关卡", NUBOLocalization.getString("level"));
+        t.Engine.Language.Chosen = null;
+        Assert.Equal("Level", NUBOLocalization.getString("level"));
+        Assert.Same(table, NUBOLocalization.m_stringData);
+        Assert.Empty(t.SdkLines);
+    }
+}

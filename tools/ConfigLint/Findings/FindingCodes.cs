@@ -56,6 +56,10 @@ internal static class FindingCodes
     public static readonly FindingCode PacingUnknownPlacement = Warning("CL053", "a pacing key for a placement not in \"placeList\"");
     public static readonly FindingCode PacingKeyNeverRead = Warning("CL054", "an \"advertparam\" key of no known form");
 
+    // Text ids of the scenes and the code against the string tables (--texts).
+    public static readonly FindingCode TextIdMissing = Error("CL060", "a text id that no string table has: the screen shows the raw id");
+    public static readonly FindingCode TextColumnEmpty = Warning("CL061", "a text id with a text in one language and an empty other column");
+
     /// <summary>All codes in code order.</summary>
     public static IReadOnlyList<FindingCode> All { get; } =
     [
@@ -66,7 +70,11 @@ internal static class FindingCodes
         SourceMissing, SourceUnknown, SourceNotListed, SourceWithoutAppId, TypeWithoutController, AdIdMissing,
         BannerPositionValue, BannerPositionIgnored, UnitListedTwice,
         FlagNotBoolean, DebugOn, PacingNotInteger, PacingUnknownPlacement, PacingKeyNeverRead,
+        TextIdMissing, TextColumnEmpty,
     ];
+
+    /// <summary>The codes of the text-id check; every other code is about a configuration file.</summary>
+    public static IReadOnlyList<FindingCode> TextCodes { get; } = [TextIdMissing, TextColumnEmpty];
 
     private static FindingCode Error(string id, string summary) => new(id, Severity.Error, summary);
 

@@ -21,7 +21,7 @@ internal sealed class AdScreen(IEnginePort engine, Func<bool> playerPresent)
     public UiCanvas Canvas => engine.Canvas;
 
     /// <summary>The ads' texts in the player's language.</summary>
-    public AdTexts Texts => AdTexts.For(engine.Language);
+    public AdTexts Texts => AdTexts.For(engine.Language.Current);
 
     public IReadOnlyList<IScreenOverlay> Overlays => engine.Overlays;
 
