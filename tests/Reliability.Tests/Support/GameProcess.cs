@@ -20,6 +20,10 @@ internal static class GameProcess
             RedirectStandardError = true,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        // With the tests' own runtime and dependencies: the web framework the configuration server
+        // brings in holds the logging libraries the game uses, so they are not copied beside it.
+        string tests = Path.Combine(AppContext.BaseDirectory, typeof(GameProcess).Assembly.GetName().Name!);
+        foreach (string arg in new[] { "exec", "--runtimeconfig", tests + ".runtimeconfig.json", "--depsfile", tests + ".deps.json" }) info.ArgumentList.Add(arg);
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BallGame.dll"));
         foreach (string arg in args) info.ArgumentList.Add(arg);
         foreach (var (name, value) in environment)
