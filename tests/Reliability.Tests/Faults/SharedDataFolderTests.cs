@@ -48,15 +48,17 @@ public sealed class SharedDataFolderTests : IDisposable
         Assert.Equal(0, second.Engine.BehaviourErrors);
     }
 
-    [Fact]
-    public void TheBuiltGame_OnAFolderInUse_IsOneLineAndExitCode6()
+    [Theory]
+    [InlineData("--headless")]
+    [InlineData("--offscreen")]
+    public void TheBuiltGame_OnAFolderInUse_IsOneLineAndExitCode6(string mode)
     {
         if (!OperatingSystem.IsLinux()) return;
         // Held here as a running game holds it; the lock is the process's, not a file's content.
         using var held = DataFolderLock.Take(DataDir);
         Assert.True(held.Held);
         var run = GameProcess.Run(new Dictionary<string, string?> { ["SDL_VIDEODRIVER"] = "offscreen" }, TimeSpan.FromSeconds(60),
-            "--headless", "--frames", "10", "--data-dir", DataDir);
+            mode, "--frames", "10", "--data-dir", DataDir);
 
         Assert.False(run.TimedOut);
         Assert.Equal(BallGame.CommandLine.ExitCodes.DataFolderInUse, run.ExitCode);
