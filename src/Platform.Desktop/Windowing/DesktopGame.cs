@@ -359,4 +359,11 @@ internal sealed class DesktopGame : Game
         _target?.Dispose();
         base.UnloadContent();
     }
+
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        // The device queued its context for a later game's loop to delete; delete it now.
+        if (disposing) GlContextRelease.DeleteQueuedContexts();
+    }
 }
