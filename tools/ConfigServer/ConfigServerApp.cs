@@ -47,8 +47,11 @@ public static class ConfigServerApp
         // Made by a factory so the container disposes of it with the app.
         builder.Services.AddSingleton(_ => certificate);
         builder.Services.AddSingleton(new ConfigFileLookup(root));
+        builder.Services.AddSingleton(_ => new ConfigSnapshots(root));
         builder.Services.AddSingleton<ConfigRequestHandler>();
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // The host logs a failed start with the whole stack; the command says it in one line.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
         var app = builder.Build();
