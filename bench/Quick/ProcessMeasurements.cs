@@ -133,15 +133,17 @@ internal sealed partial class Measurements
     {
         var program = StartupTimer.Program("tools/LevelCheck", "LevelCheck");
         using var folder = new Platform.Testing.TempFolder("bench-levelcheck");
-        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in (string[])["--out", folder.Path, "--readme", "none"]) info.ArgumentList.Add(a);
+        // Under GNU time, for the processor time the check used on all its cores.
+        var info = new ProcessStartInfo("/usr/bin/time") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in (string[])["-f", "CPU %U %S", program, "--out", folder.Path, "--readme", "none"]) info.ArgumentList.Add(a);
         var clock = Stopwatch.StartNew();
         using var child = Process.Start(info)!;
         var errors = child.StandardError.ReadToEndAsync();
         string output = child.StandardOutput.ReadToEnd();
         child.WaitForExit();
         double seconds = clock.Elapsed.TotalSeconds;
-        double cpu = child.TotalProcessorTime.TotalSeconds;
+        var times = errors.Result.Split('\n').LastOrDefault(l => l.StartsWith("CPU ", StringComparison.Ordinal))?.Split(' ');
+        double cpu = times is null ? double.NaN : double.Parse(times[1], CultureInfo.InvariantCulture) + double.Parse(times[2], CultureInfo.InvariantCulture);
         if (child.ExitCode != 0) throw new InvalidOperationException($"the level check failed ({child.ExitCode}): {output}{errors.Result}");
         int replays = output.Split('\n').Where(l => l.StartsWith("| ", StringComparison.Ordinal) && !l.StartsWith("| level", StringComparison.Ordinal) && !l.StartsWith("| ---", StringComparison.Ordinal))
             .Sum(l => int.Parse(l.Split('|')[6].Trim(), CultureInfo.InvariantCulture));

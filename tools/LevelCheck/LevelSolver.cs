@@ -90,7 +90,7 @@ public sealed class LevelSolver(string level, int beamWidth = 4, Platform.FrameL
     private RunResult[] PlayAll(IReadOnlyList<ShotGesture>[] sequences, bool untilDecided = false)
     {
         if (workers is null) return [.. sequences.Select(shots => Play(shots, untilDecided))];
-        var results = workers.RunAll(sequences.Length, (i, data) => LevelRun.Play(level, sequences[i], untilDecided, game, data));
+        var results = workers.RunAll(sequences.Length, (i, data) => LevelRun.Play(level, sequences[i], untilDecided, game, data), sequences.Max(s => s.Count));
         foreach (var result in results) Count(result);
         return results;
     }

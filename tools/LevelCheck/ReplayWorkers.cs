@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
 
 namespace LevelCheck;
@@ -16,7 +15,10 @@ namespace LevelCheck;
 /// </remarks>
 public sealed class ReplayWorkers : IDisposable
 {
-    private readonly BlockingCollection<Action<string>> _queue = [];
+    // Waiting replays, the longest first (see RunAll); taken under its own lock.
+    private readonly PriorityQueue<Action<string>, (int Longest, long Order)> _queue = new();
+    private long _order;
+    private bool _closed;
     private readonly Thread[] _threads;
     private readonly string _root;
 
@@ -44,7 +46,10 @@ public sealed class ReplayWorkers : IDisposable
     /// order they finished in; the first failure is rethrown once all have ended.
     /// </summary>
     /// <param name="replay">Plays one replay with a data folder it has to itself.</param>
-    public T[] RunAll<T>(int count, Func<int, string, T> replay)
+    /// <param name="length">How long these replays are (their shots): longer ones are started
+    /// before shorter ones waiting, so the deepest search, whose steps follow each other, is not
+    /// left waiting behind shallow ones that can run any time. The results do not depend on it.</param>
+    public T[] RunAll<T>(int count, Func<int, string, T> replay, int length = 0)
     {
         var results = new T[count];
         if (count == 0) return results;
@@ -53,7 +58,7 @@ public sealed class ReplayWorkers : IDisposable
         for (int i = 0; i < count; i++)
         {
             int index = i;
-            _queue.Add(data =>
+            Enqueue(length, data =>
             {
                 try
                 {
@@ -74,9 +79,31 @@ public sealed class ReplayWorkers : IDisposable
         return results;
     }
 
+    private void Enqueue(int length, Action<string> job)
+    {
+        lock (_queue)
+        {
+            _queue.Enqueue(job, (-length, _order++));
+            Monitor.Pulse(_queue);
+        }
+    }
+
+    private Action<string>? Next()
+    {
+        lock (_queue)
+        {
+            while (true)
+            {
+                if (_queue.TryDequeue(out var job, out _)) return job;
+                if (_closed) return null;
+                Monitor.Wait(_queue);
+            }
+        }
+    }
+
     private void Work(string data)
     {
-        foreach (var job in _queue.GetConsumingEnumerable())
+        while (Next() is { } job)
         {
             // Every replay starts as a first launch: nothing the one before left decides anything.
             if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
@@ -86,9 +113,12 @@ public sealed class ReplayWorkers : IDisposable
 
     public void Dispose()
     {
-        _queue.CompleteAdding();
+        lock (_queue)
+        {
+            _closed = true;
+            Monitor.PulseAll(_queue);
+        }
         foreach (var thread in _threads) thread.Join();
-        _queue.Dispose();
         try
         {
             if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
