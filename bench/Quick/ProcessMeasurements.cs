@@ -100,7 +100,7 @@ internal sealed partial class Measurements
         return new Row("7", "bytes allocated per steady frame, aiming and during level 15's chain, headless and drawn",
             Inv($"headless: aiming {steady.BytesPerFrame:0.#} B, chain {chain:0} B; {drawnText}"), "—", "—", "—",
             "0 B aiming; ≤ 256 B a chain frame; no collection in 10,000 frames", met,
-            Inv($"{steady.Collections} collections in {steady.Frames:N0} aimed frames (gen0 {steady.Gen0}); chain: mean of {chainBytes.Count} frames, the most {chainBytes.Max():0} B; {steady.LogLines} log lines"));
+            Inv($"{steady.Collections} collections in {steady.Frames:N0} aimed frames (gen0 {steady.Gen0}); {steady.FramesAllocating} of those frames allocated, the most {steady.MostInAFrame:N0} B; chain: mean of {chainBytes.Count} frames, the most {chainBytes.Max():0} B; {steady.LogLines} log lines"));
     }
 
     /// <summary>5. Start-up to the first drawn frame, against a bare window compiled ahead of time alike.</summary>
