@@ -67,25 +67,20 @@ public sealed partial class DuckDbEventStore : IEventStore
             using var transaction = _connection.BeginTransaction();
             try
             {
-                Execute(InsightsSql.ClearStaging);
-                using (var appender = _connection.CreateAppender(InsightsSql.StagingCatalog, InsightsSql.StagingSchema, InsightsSql.StagingTable))
+                int stored;
+                if (IsNew(batch))
                 {
-                    foreach (var e in batch.Events)
-                    {
-                        appender.CreateRow()
-                            .AppendValue(batch.Device)
-                            .AppendValue(e.Id)
-                            .AppendValue(batch.App ?? "")
-                            .AppendValue(batch.Version ?? "")
-                            .AppendValue(e.Time.UtcDateTime)
-                            .AppendValue(e.Vendor ?? "")
-                            .AppendValue(e.Name ?? "")
-                            .AppendValue(e.Param ?? "")
-                            .EndRow();
-                    }
+                    // Nothing of it is held and no id repeats: straight in, the fast path of an import.
+                    AppendRows(batch, InsightsSql.EventsTable);
+                    stored = batch.Events.Count;
                 }
-                int stored = Execute(InsightsSql.MoveStaged);
-                Execute(InsightsSql.ClearStaging);
+                else
+                {
+                    Execute(InsightsSql.ClearStaging);
+                    AppendRows(batch, InsightsSql.StagingTable, InsightsSql.StagingCatalog, InsightsSql.StagingSchema);
+                    stored = Execute(InsightsSql.MoveStaged);
+                    Execute(InsightsSql.ClearStaging);
+                }
                 transaction.Commit();
                 return new StoreResult(stored, batch.Events.Count - stored);
             }
@@ -94,6 +89,41 @@ public sealed partial class DuckDbEventStore : IEventStore
                 transaction.Rollback();
                 throw;
             }
+        }
+    }
+
+    // True when the batch's ids rise strictly (so none repeats) and the store holds none in their span.
+    private bool IsNew(EventBatch batch)
+    {
+        var events = batch.Events;
+        for (int i = 1; i < events.Count; i++)
+        {
+            if (events[i].Id <= events[i - 1].Id) return false;
+        }
+        using var command = _connection.CreateCommand();
+        command.CommandText = InsightsSql.HoldsAnyOf;
+        command.Parameters.Add(new DuckDBParameter("device", batch.Device));
+        command.Parameters.Add(new DuckDBParameter("first", events[0].Id));
+        command.Parameters.Add(new DuckDBParameter("last", events[^1].Id));
+        return command.ExecuteScalar() is false;
+    }
+
+    private void AppendRows(EventBatch batch, string table, string? catalog = null, string? schema = null)
+    {
+        using var appender = catalog is null ? _connection.CreateAppender(table) : _connection.CreateAppender(catalog, schema, table);
+        string app = batch.App ?? "", version = batch.Version ?? "";
+        foreach (var e in batch.Events)
+        {
+            appender.CreateRow()
+                .AppendValue(batch.Device)
+                .AppendValue(e.Id)
+                .AppendValue(app)
+                .AppendValue(version)
+                .AppendValue(e.Time.UtcDateTime)
+                .AppendValue(e.Vendor ?? "")
+                .AppendValue(e.Name ?? "")
+                .AppendValue(e.Param ?? "")
+                .EndRow();
         }
     }
 
