@@ -21,6 +21,8 @@ public sealed class DuckDbEventStoreTests
         { [[1, 3], [2]],                [2, 1],             3 },   // new ids between held ones
         { [[1, 3], [2, 3, 4]],          [2, 2],             4 },
         { [[3, 1, 2], [2, 1]],          [3, 0],             3 },   // ids out of order
+        { [[1, 2], [1, 3]],             [2, 1],             3 },   // as many held in the span as sent, yet one is new
+        { [[1, 2, 3], [2, 3]],          [3, 0],             3 },
 
     };
 

@@ -95,7 +95,7 @@ internal static class InsightsCommand
             EventImport.Run(found, store, issues, progress);
             progress.Done();
             report = store.Report(filter, units);
-            html = DashboardPage.Render(report, DashboardPageOptions.Static(found.Root));
+            html = DashboardPage.Render(report, DashboardPageOptions.Static(folderPath));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

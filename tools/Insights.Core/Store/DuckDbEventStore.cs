@@ -68,18 +68,23 @@ public sealed partial class DuckDbEventStore : IEventStore
             try
             {
                 int stored;
-                if (IsNew(batch))
+                switch (Classify(batch))
                 {
-                    // Nothing of it is held and no id repeats: straight in, the fast path of an import.
-                    AppendRows(batch, InsightsSql.EventsTable);
-                    stored = batch.Events.Count;
-                }
-                else
-                {
-                    Execute(InsightsSql.ClearStaging);
-                    AppendRows(batch, InsightsSql.StagingTable, InsightsSql.StagingCatalog, InsightsSql.StagingSchema);
-                    stored = Execute(InsightsSql.MoveStaged);
-                    Execute(InsightsSql.ClearStaging);
+                    case Held.None:
+                        // Nothing of it is held and no id repeats: straight in, the fast path of an import.
+                        AppendRows(batch, InsightsSql.EventsTable);
+                        stored = batch.Events.Count;
+                        break;
+                    case Held.All:
+                        // A batch sent again whole (a retry after a lost answer): nothing to add.
+                        stored = 0;
+                        break;
+                    default:
+                        Execute(InsightsSql.ClearStaging);
+                        AppendRows(batch, InsightsSql.StagingTable, InsightsSql.StagingCatalog, InsightsSql.StagingSchema);
+                        stored = Execute(InsightsSql.MoveStaged);
+                        Execute(InsightsSql.ClearStaging);
+                        break;
                 }
                 transaction.Commit();
                 return new StoreResult(stored, batch.Events.Count - stored);
@@ -92,20 +97,26 @@ public sealed partial class DuckDbEventStore : IEventStore
         }
     }
 
-    // True when the batch's ids rise strictly (so none repeats) and the store holds none in their span.
-    private bool IsNew(EventBatch batch)
+    private enum Held { None, All, Some }
+
+    // None: the ids rise strictly (none repeats) and the store holds none in their span. All: the
+    // ids are a run without gaps and the store holds every one. Some: anything else, sorted out row by row.
+    private Held Classify(EventBatch batch)
     {
         var events = batch.Events;
         for (int i = 1; i < events.Count; i++)
         {
-            if (events[i].Id <= events[i - 1].Id) return false;
+            if (events[i].Id <= events[i - 1].Id) return Held.Some;
         }
         using var command = _connection.CreateCommand();
-        command.CommandText = InsightsSql.HoldsAnyOf;
+        command.CommandText = InsightsSql.HeldInSpan;
         command.Parameters.Add(new DuckDBParameter("device", batch.Device));
         command.Parameters.Add(new DuckDBParameter("first", events[0].Id));
         command.Parameters.Add(new DuckDBParameter("last", events[^1].Id));
-        return command.ExecuteScalar() is false;
+        long held = Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        if (held == 0) return Held.None;
+        bool run = events[^1].Id - events[0].Id + 1 == events.Count;
+        return run && held == events.Count ? Held.All : Held.Some;
     }
 
     private void AppendRows(EventBatch batch, string table, string? catalog = null, string? schema = null)

@@ -52,8 +52,8 @@ internal static class InsightsSql
 
     public const string EventsTable = "events";
 
-    /// <summary>Whether the store holds any of a device's events with ids from $first to $last.</summary>
-    public const string HoldsAnyOf = "SELECT EXISTS (SELECT 1 FROM events WHERE device = $device AND id BETWEEN $first AND $last)";
+    /// <summary>How many of a device's events with ids from $first to $last the store holds.</summary>
+    public const string HeldInSpan = "SELECT count(*) FROM events WHERE device = $device AND id BETWEEN $first AND $last";
 
     public const string Count = "SELECT count(*) FROM events";
 
