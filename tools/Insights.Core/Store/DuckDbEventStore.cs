@@ -166,6 +166,3 @@ public sealed partial class DuckDbEventStore : IEventStore
         return command.ExecuteNonQuery();
     }
 }
-
-/// <summary>The insights database cannot be used; the message says which file and why.</summary>
-public sealed class InsightsStoreException(string message, Exception? inner = null) : Exception(message, inner);
