@@ -117,7 +117,7 @@ public static class DashboardPage
         var rows = report.Levels.Select(l => new BarRow(
             "Level " + l.Level.ToString(Inv),
             [l.DevicesStarted, l.DevicesWon],
-            [l.DevicesStarted.ToString("N0", Inv), l.DevicesWon.ToString("N0", Inv)],
+            [l.DevicesStarted.ToString("N0", Inv), l.DevicesWon.ToString("N0", Inv) + (l.DevicesStarted == 0 ? "" : $" ({Percent((double)l.DevicesWon / l.DevicesStarted)})")],
             new Dictionary<string, string> { ["level"] = l.Level.ToString(Inv), ["started"] = l.DevicesStarted.ToString(Inv), ["won"] = l.DevicesWon.ToString(Inv) })).ToList();
         html.Append("<section id=\"funnel\"><h2>Level funnel: devices that started and won each level</h2>");
         html.Append(SvgBars.Render("Level funnel", ["started", "won"], [Started, Won], rows, cssClass: "funnel"));
