@@ -12,12 +12,17 @@ public class AnalyticsFileTests
     private static void Report(HostTestEngine t, string name, string param) =>
         t.Class.CallStatic("reportEvent", null, "umeng", name, param);
 
-    private static JsonElement[] ReadLines(string path)
+    /// <summary>Every line of the file, the host's own session starts included.</summary>
+    internal static JsonElement[] ReadAllLines(string path)
     {
         string text = File.ReadAllText(path, Encoding.UTF8);
         Assert.EndsWith("\n", text);
         return text[..^1].Split('\n').Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToArray();
     }
+
+    /// <summary>The lines of the events reported through the host.</summary>
+    private static JsonElement[] ReadLines(string path) =>
+        ReadAllLines(path).Where(l => l.GetProperty("vendor").GetString() != DesktopNativeHost.SessionVendor).ToArray();
 
     [Fact]
     public void ManyEvents_AreOneWholeLineEach_InOrder_InFileAndMemory()
@@ -35,7 +40,9 @@ public class AnalyticsFileTests
         for (int i = 0; i < lines.Length; i++)
         {
             var line = lines[i];
-            Assert.Equal(["time", "vendor", "name", "param"], line.EnumerateObject().Select(p => p.Name));
+            Assert.Equal(["id", "time", "vendor", "name", "param"], line.EnumerateObject().Select(p => p.Name));
+            // The host's session start is line 1.
+            Assert.Equal(i + 2, line.GetProperty("id").GetInt64());
             Assert.Equal("umeng", line.GetProperty("vendor").GetString());
             Assert.Equal("um_plus_game_level", line.GetProperty("name").GetString());
             Assert.Equal($"reporter,unity|game_level,{i}", line.GetProperty("param").GetString());
@@ -162,6 +169,7 @@ public class AnalyticsFileTests
     public void AnUnwritableFile_IsOneErrorLine_EventsStayInMemory_AndWritingResumesWhenItCan()
     {
         using var t = new HostTestEngine();
+        File.Delete(t.AnalyticsFile);
         Directory.CreateDirectory(t.AnalyticsFile); // a folder where the file should be
 
         Report(t, "lost-1", "p");
