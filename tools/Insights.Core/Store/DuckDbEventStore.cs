@@ -1,0 +1,130 @@
+using DuckDB.NET.Data;
+
+namespace Insights.Store;
+
+/// <summary>
+/// The events in an embedded DuckDB database: a file (the configuration server keeps
+/// <see cref="FileName"/> in its data folder) or memory (a report made straight from files).
+/// One connection, used by one caller at a time: a web server's requests take turns.
+/// </summary>
+public sealed partial class DuckDbEventStore : IEventStore
+{
+    /// <summary>The database file's name in the configuration server's data folder.</summary>
+    public const string FileName = "insights.duckdb";
+
+    private readonly DuckDBConnection _connection;
+    private readonly Lock _gate = new();
+    private bool _disposed;
+
+    private DuckDbEventStore(string dataSource)
+    {
+        _connection = new DuckDBConnection("Data Source=" + dataSource);
+        try
+        {
+            _connection.Open();
+            Execute(InsightsSql.Schema);
+            Execute(InsightsSql.Staging);
+        }
+        catch
+        {
+            _connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Opens (or makes) the database file at <paramref name="path"/>, and its folder.</summary>
+    /// <exception cref="InsightsStoreException">the file cannot be opened as a database.</exception>
+    public static DuckDbEventStore Open(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        try
+        {
+            return new DuckDbEventStore(full);
+        }
+        catch (DuckDBException e)
+        {
+            throw new InsightsStoreException($"{full}: not an insights database ({e.Message})", e);
+        }
+    }
+
+    /// <summary>A store in memory, gone when disposed.</summary>
+    public static DuckDbEventStore InMemory() => new(":memory:");
+
+    /// <summary>The database file of a configuration server's data folder.</summary>
+    public static string PathIn(string dataFolder) => Path.Combine(dataFolder, FileName);
+
+    public StoreResult Append(EventBatch batch)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        ArgumentException.ThrowIfNullOrEmpty(batch.Device);
+        ArgumentNullException.ThrowIfNull(batch.Events);
+        if (batch.Events.Count == 0) return new StoreResult(0, 0);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            using var transaction = _connection.BeginTransaction();
+            try
+            {
+                Execute(InsightsSql.ClearStaging);
+                using (var appender = _connection.CreateAppender(InsightsSql.StagingCatalog, InsightsSql.StagingSchema, InsightsSql.StagingTable))
+                {
+                    foreach (var e in batch.Events)
+                    {
+                        appender.CreateRow()
+                            .AppendValue(batch.Device)
+                            .AppendValue(e.Id)
+                            .AppendValue(batch.App ?? "")
+                            .AppendValue(batch.Version ?? "")
+                            .AppendValue(e.Time.UtcDateTime)
+                            .AppendValue(e.Vendor ?? "")
+                            .AppendValue(e.Name ?? "")
+                            .AppendValue(e.Param ?? "")
+                            .EndRow();
+                    }
+                }
+                int stored = Execute(InsightsSql.MoveStaged);
+                Execute(InsightsSql.ClearStaging);
+                transaction.Commit();
+                return new StoreResult(stored, batch.Events.Count - stored);
+            }
+            catch
+            {
+                transaction.Rollback();
+                throw;
+            }
+        }
+    }
+
+    public long Count()
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            using var command = _connection.CreateCommand();
+            command.CommandText = InsightsSql.Count;
+            return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            _connection.Dispose();
+        }
+    }
+
+    private int Execute(string sql)
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteNonQuery();
+    }
+}
+
+/// <summary>The insights database cannot be used; the message says which file and why.</summary>
+public sealed class InsightsStoreException(string message, Exception? inner = null) : Exception(message, inner);
