@@ -1,4 +1,6 @@
 using System.Security.Cryptography.X509Certificates;
+using Insights;
+using Insights.Store;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -48,6 +50,10 @@ public static class ConfigServerApp
         builder.Services.AddSingleton(_ => certificate);
         builder.Services.AddSingleton(new ConfigFileLookup(root));
         builder.Services.AddSingleton<ConfigRequestHandler>();
+        builder.Services.AddSingleton(options.Clock ?? TimeProvider.System);
+        // One store for the server's life, disposed with the app.
+        string eventStorePath = options.EventStorePath ?? ConfigServerOptions.DefaultEventStorePath(root);
+        builder.Services.AddSingleton<IEventStore>(_ => OpenEventStore(eventStorePath));
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
@@ -57,6 +63,9 @@ public static class ConfigServerApp
         {
             app.MapPost(endpoint.Path, (HttpContext context) => context.RequestServices.GetRequiredService<ConfigRequestHandler>().HandleAsync(context, endpoint));
         }
+        app.MapInsightsIngest();
+        // Opened now, so a database that cannot be had stops the start, not the first batch.
+        _ = app.Services.GetRequiredService<IEventStore>();
         app.Lifetime.ApplicationStarted.Register(() => Announce(app, root, certificate, certificateWarning));
         return app;
     }
@@ -76,6 +85,18 @@ public static class ConfigServerApp
     public static string HttpsAddress(this WebApplication app) =>
         app.ListeningAddresses().FirstOrDefault(a => a.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         ?? throw new InvalidOperationException("the configuration server listens on no https address (is it started?)");
+
+    private static DuckDbEventStore OpenEventStore(string path)
+    {
+        try
+        {
+            return DuckDbEventStore.Open(path);
+        }
+        catch (InsightsStoreException e)
+        {
+            throw new ConfigServerException($"insights database: {e.Message}", e);
+        }
+    }
 
     private static string CheckRoot(string root)
     {

@@ -101,8 +101,20 @@ internal static class AnalyticsLine
         }
     }
 
-    /// <summary>The id of a line, null when it has none or is not an event.</summary>
-    public static long? IdOf(ReadOnlySpan<byte> line) => TryParse(line, out var parsed) ? parsed!.Id : null;
+    /// <summary>The id of a line whatever else it holds; null when it is no JSON object with a whole-number id of at least 1.</summary>
+    public static long? IdOf(ReadOnlySpan<byte> line)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(line.ToArray());
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("id", out var id)
+                && id.ValueKind == JsonValueKind.Number && id.TryGetInt64(out long n) && n >= 1 ? n : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
 
     private static bool TryText(ref Utf8JsonReader reader, out string text)
     {

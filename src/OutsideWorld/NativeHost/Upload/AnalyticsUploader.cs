@@ -24,7 +24,7 @@ internal sealed class AnalyticsUploader : IDisposable
     /// <summary>Appended to the analytics file's path for the lines the upload set aside.</summary>
     public const string RefusedSuffix = ".refused";
 
-    private static readonly int[] RefusalStatuses = [400, 413, 415, 422];
+    private static bool IsRefusal(long status) => status is 400 or 413 or 415 or 422;
 
     private readonly string _analyticsPath;
     private readonly string _endpoint;
@@ -156,7 +156,7 @@ internal sealed class AnalyticsUploader : IDisposable
             {
                 WebReply reply = await _web.PostAsync(_endpoint, UploadBody.Gzip(_device, _app, batch), UploadBody.ContentType, UploadBody.ContentEncoding, stop).ConfigureAwait(false);
                 stop.ThrowIfCancellationRequested();
-                if (Array.IndexOf(RefusalStatuses, (int)reply.StatusCode) >= 0)
+                if (IsRefusal(reply.StatusCode))
                 {
                     SetAside([(batch.From.Offset, batch.Next.Offset)]);
                     _log.Write(LogSeverity.Warning, string.Create(CultureInfo.InvariantCulture,
