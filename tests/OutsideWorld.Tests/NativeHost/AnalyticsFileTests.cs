@@ -54,6 +54,67 @@ public class AnalyticsFileTests
     }
 
     [Fact]
+    public void EveryStart_WritesOneSessionStart_NamingTheAppItsVersionAndChannel()
+    {
+        using var t = new HostTestEngine();
+        Report(t, "e", "p");
+
+        var session = ReadAllLines(t.AnalyticsFile)[0];
+
+        Assert.Equal(1, session.GetProperty("id").GetInt64());
+        Assert.Equal("host", session.GetProperty("vendor").GetString());
+        Assert.Equal("session_start", session.GetProperty("name").GetString());
+        Assert.Equal("app,com.example.test|version,0.1|channel,", session.GetProperty("param").GetString());
+        Assert.DoesNotContain(t.Host.Events, e => e.Vendor == "host");
+    }
+
+    private static string OldLine(string name) => $"{{\"time\":\"2026-01-01T00:00:00.000+00:00\",\"vendor\":\"umeng\",\"name\":\"{name}\",\"param\":\"p\"}}\n";
+
+    private static string IdLine(long id) => $"{{\"id\":{id},\"time\":\"2026-01-01T00:00:00.000+00:00\",\"vendor\":\"umeng\",\"name\":\"n\",\"param\":\"p\"}}\n";
+
+    /// <summary>The file a new start finds, and the id its session start gets.</summary>
+    public static TheoryData<string, string, long> FilesFound => new()
+    {
+        { "none", "", 1 },
+        { "three lines from before ids", OldLine("a") + OldLine("b") + OldLine("c"), 4 },
+        { "old lines, then ids", OldLine("a") + OldLine("b") + IdLine(3) + IdLine(4), 5 },
+        { "a last id above the line count", IdLine(1) + IdLine(40), 41 },
+        { "a last id below the line count", OldLine("a") + OldLine("b") + OldLine("c") + IdLine(2), 5 },
+        { "old lines after ids", IdLine(1) + IdLine(2) + OldLine("c"), 4 },
+        { "a torn tail is no line", IdLine(1) + IdLine(2) + "{\"id\":3,\"ti", 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FilesFound))]
+    public void Ids_GoOnFromTheFile_WhereALineWithoutOneCountsAsItsLineNumber(string what, string existing, long sessionId)
+    {
+        using var t = new HostTestEngine();
+        File.WriteAllText(Path.Combine(t.DataFolder!, DesktopNativeHost.AnalyticsFileName), existing, new UTF8Encoding(false));
+
+        Report(t, "next", "p");
+
+        var lines = ReadAllLines(t.AnalyticsFile);
+        Assert.True(sessionId == lines[^2].GetProperty("id").GetInt64(), what);
+        Assert.Equal(sessionId + 1, lines[^1].GetProperty("id").GetInt64());
+    }
+
+    [Fact]
+    public void IdsGoOnAcrossStarts()
+    {
+        using var folder = new Platform.Testing.TempFolder("ids");
+        for (int start = 0; start < 3; start++)
+        {
+            using var t = new HostTestEngine(dataFolder: folder.Path);
+            Report(t, "a", "p");
+            Report(t, "b", "p");
+        }
+
+        var ids = ReadAllLines(Path.Combine(folder.Path, DesktopNativeHost.AnalyticsFileName)).Select(l => l.GetProperty("id").GetInt64());
+
+        Assert.Equal(Enumerable.Range(1, 9).Select(i => (long)i), ids);
+    }
+
+    [Fact]
     public void Time_IsTheClocksLocalTimeWithItsOffset()
     {
         using var t = new HostTestEngine();

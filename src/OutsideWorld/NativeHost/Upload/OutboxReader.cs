@@ -27,6 +27,9 @@ internal sealed class OutboxReader(string path)
 
     public const string SessionStartName = "session_start";
 
+    /// <summary>The analytics file read.</summary>
+    public string Path { get; } = path;
+
     /// <summary>A batch holds at most this many events.</summary>
     public int MaxEvents { get; init; } = 500;
 
@@ -43,7 +46,7 @@ internal sealed class OutboxReader(string path)
     public UploadPosition Check(UploadPosition position)
     {
         if (position.Offset == 0) return position;
-        using SafeFileHandle? handle = UnlockedFile.OpenRead(path);
+        using SafeFileHandle? handle = UnlockedFile.OpenRead(Path);
         if (handle is null) return UploadPosition.Start;
         long length = RandomAccess.GetLength(handle);
         if (position.Offset > length) return UploadPosition.Start;
@@ -61,7 +64,7 @@ internal sealed class OutboxReader(string path)
         var at = from;
         string? batchVersion = null;
         long bytes = 0;
-        using SafeFileHandle? handle = UnlockedFile.OpenRead(path);
+        using SafeFileHandle? handle = UnlockedFile.OpenRead(Path);
         if (handle is null) return new OutboxBatch(from.Version, events, from, from, unreadable);
         var file = new LineWindow(handle, RandomAccess.GetLength(handle), MaxLineBytes);
         while (events.Count < MaxEvents && file.TryNext(at.Offset, out long end, out bool overlong))
