@@ -43,6 +43,9 @@ public sealed class DesktopNativeHost : INativeBridge, IReportedEvents, IDisposa
     /// <summary>The upload's confirmed position in the analytics file, in the data folder.</summary>
     public const string UploadPositionFileName = "analytics-upload.json";
 
+    /// <summary>Appended to the analytics file's path for the lines the upload set aside (refused by the server, or no event).</summary>
+    public const string RefusedSuffix = AnalyticsUploader.RefusedSuffix;
+
     /// <summary>The vendor of the host's own events.</summary>
     public const string SessionVendor = OutboxReader.SessionVendor;
 
