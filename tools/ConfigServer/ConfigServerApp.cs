@@ -1,6 +1,4 @@
 using System.Security.Cryptography.X509Certificates;
-using Insights;
-using Insights.Store;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -9,6 +7,9 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Insights;
+using Insights.Report;
+using Insights.Store;
 
 namespace ConfigServer;
 
@@ -51,9 +52,11 @@ public static class ConfigServerApp
         builder.Services.AddSingleton(new ConfigFileLookup(root));
         builder.Services.AddSingleton<ConfigRequestHandler>();
         builder.Services.AddSingleton(options.Clock ?? TimeProvider.System);
-        // One store for the server's life, disposed with the app.
-        string eventStorePath = options.EventStorePath ?? ConfigServerOptions.DefaultEventStorePath(root);
-        builder.Services.AddSingleton<IEventStore>(_ => OpenEventStore(eventStorePath));
+        var store = OpenInsightsStore(root);
+        builder.Services.AddSingleton(_ => store);
+        builder.Services.AddSingleton<IEventStore>(services => services.GetRequiredService<DuckDbEventStore>());
+        builder.Services.AddSingleton<IReportSource>(services => services.GetRequiredService<DuckDbEventStore>());
+        builder.Services.AddSingleton(new InsightsAccess(options.InsightsAccessKey));
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
@@ -64,8 +67,7 @@ public static class ConfigServerApp
             app.MapPost(endpoint.Path, (HttpContext context) => context.RequestServices.GetRequiredService<ConfigRequestHandler>().HandleAsync(context, endpoint));
         }
         app.MapInsightsIngest();
-        // Opened now, so a database that cannot be had stops the start, not the first batch.
-        _ = app.Services.GetRequiredService<IEventStore>();
+        app.MapInsightsDashboard(root);
         app.Lifetime.ApplicationStarted.Register(() => Announce(app, root, certificate, certificateWarning));
         return app;
     }
@@ -86,24 +88,26 @@ public static class ConfigServerApp
         app.ListeningAddresses().FirstOrDefault(a => a.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         ?? throw new InvalidOperationException("the configuration server listens on no https address (is it started?)");
 
-    private static DuckDbEventStore OpenEventStore(string path)
-    {
-        try
-        {
-            return DuckDbEventStore.Open(path);
-        }
-        catch (InsightsStoreException e)
-        {
-            throw new ConfigServerException($"insights database: {e.Message}", e);
-        }
-    }
-
     private static string CheckRoot(string root)
     {
         if (string.IsNullOrWhiteSpace(root)) throw new ConfigServerException("--root: no folder given");
         string full = Path.GetFullPath(root);
         if (!Directory.Exists(full)) throw new ConfigServerException($"--root: folder {full} does not exist");
         return full;
+    }
+
+    // Opened at start-up, so a database that cannot be used stops the server before it listens.
+    private static DuckDbEventStore OpenInsightsStore(string root)
+    {
+        string path = DuckDbEventStore.PathIn(Path.Combine(root, ConfigServerOptions.KeptCertificateFolder));
+        try
+        {
+            return DuckDbEventStore.Open(path);
+        }
+        catch (Exception e) when (e is InsightsStoreException or IOException or UnauthorizedAccessException)
+        {
+            throw new ConfigServerException("the insights database: " + e.Message, e);
+        }
     }
 
     private static void Announce(WebApplication app, string root, ServerCertificate certificate, string? certificateWarning)
