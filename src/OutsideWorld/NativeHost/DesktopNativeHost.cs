@@ -96,7 +96,7 @@ public sealed class DesktopNativeHost : INativeBridge, IReportedEvents, IDisposa
 
     /// <param name="engine">The engine the host serves.</param>
     /// <param name="upload">When the upload sends; its defaults unless given (tests).</param>
-    public DesktopNativeHost(IEnginePort engine, UploadTiming? upload)
+    public DesktopNativeHost(IEnginePort engine, UploadOptions? upload)
     {
         ArgumentNullException.ThrowIfNull(engine);
         _engine = engine;

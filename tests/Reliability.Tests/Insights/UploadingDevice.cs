@@ -15,7 +15,7 @@ namespace Reliability.Tests.Insights;
 internal sealed class UploadingDevice : IDisposable
 {
     /// <summary>Quick enough for a test: every wait in tens of milliseconds.</summary>
-    public static readonly UploadTiming Quick = new()
+    public static readonly UploadOptions Quick = new()
     {
         StartDelay = TimeSpan.Zero,
         Gather = TimeSpan.FromMilliseconds(30),

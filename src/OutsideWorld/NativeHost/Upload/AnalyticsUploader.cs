@@ -32,7 +32,7 @@ internal sealed class AnalyticsUploader : IDisposable
     private readonly string _device;
     private readonly string _app;
     private readonly ILog _log;
-    private readonly UploadTiming _timing;
+    private readonly UploadOptions _options;
     private readonly UploadPositionFile _positionFile;
     private readonly OutboxReader _reader;
     private readonly RetryBackoff _backoff;
@@ -49,7 +49,7 @@ internal sealed class AnalyticsUploader : IDisposable
     /// <param name="web">The engine's web client: its address policy, pin and timeout apply.</param>
     /// <param name="device">The device id the batches carry.</param>
     /// <param name="app">The app's package name the batches carry.</param>
-    public AnalyticsUploader(string analyticsPath, string positionPath, string endpoint, WebClient web, string device, string app, ILog log, UploadTiming? timing = null, OutboxReader? reader = null)
+    public AnalyticsUploader(string analyticsPath, string positionPath, string endpoint, WebClient web, string device, string app, ILog log, UploadOptions? options = null, OutboxReader? reader = null)
     {
         _analyticsPath = analyticsPath;
         _endpoint = endpoint;
@@ -57,11 +57,11 @@ internal sealed class AnalyticsUploader : IDisposable
         _device = device;
         _app = app;
         _log = log;
-        _timing = timing ?? new UploadTiming();
+        _options = options ?? new UploadOptions();
         _positionFile = new UploadPositionFile(positionPath, log);
-        _reader = reader ?? new OutboxReader(analyticsPath);
+        _reader = reader ?? new OutboxReader(analyticsPath) { MaxEvents = _options.BatchEvents };
         // Seeded by the device, not by the engine's random source, whose draws replays depend on.
-        _backoff = new RetryBackoff(_timing.RetryFirst, _timing.RetryCap, new Random(StringComparer.Ordinal.GetHashCode(device)));
+        _backoff = new RetryBackoff(_options.RetryFirst, _options.RetryCap, new Random(StringComparer.Ordinal.GetHashCode(device)));
     }
 
     /// <summary>Where lines set aside are kept.</summary>
@@ -84,7 +84,7 @@ internal sealed class AnalyticsUploader : IDisposable
         }
     }
 
-    /// <summary>Stops the worker, waiting at most <see cref="UploadTiming.StopWait"/> for a batch in flight.</summary>
+    /// <summary>Stops the worker, waiting at most <see cref="UploadOptions.StopWait"/> for a batch in flight.</summary>
     public void Dispose()
     {
         if (_stop.IsCancellationRequested) return;
@@ -92,7 +92,7 @@ internal sealed class AnalyticsUploader : IDisposable
         bool ended;
         try
         {
-            ended = _worker?.Wait(_timing.StopWait) ?? true;
+            ended = _worker?.Wait(_options.StopWait) ?? true;
         }
         catch (AggregateException)
         {
@@ -110,15 +110,15 @@ internal sealed class AnalyticsUploader : IDisposable
         CancellationToken stop = _stop.Token;
         try
         {
-            await Task.Delay(_timing.StartDelay, stop).ConfigureAwait(false);
+            await Task.Delay(_options.StartDelay, stop).ConfigureAwait(false);
             while (true)
             {
                 if (await SendNewEventsAsync(stop).ConfigureAwait(false))
                 {
                     _backoff.Reset();
                     // New events, or a look now and then for ones another run wrote.
-                    if (await _wake.WaitAsync(_timing.Idle, stop).ConfigureAwait(false))
-                        await Task.Delay(_timing.Gather, stop).ConfigureAwait(false);
+                    if (await _wake.WaitAsync(_options.Idle, stop).ConfigureAwait(false))
+                        await Task.Delay(_options.Gather, stop).ConfigureAwait(false);
                 }
                 else
                 {

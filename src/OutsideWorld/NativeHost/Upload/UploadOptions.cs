@@ -1,7 +1,7 @@
 namespace OutsideWorld.NativeHost.Upload;
 
-/// <summary>When the analytics upload sends: the game's defaults, shorter in tests.</summary>
-public sealed record UploadTiming
+/// <summary>When and how much the analytics upload sends: the game's defaults, shorter in tests.</summary>
+public sealed record UploadOptions
 {
     /// <summary>After the host starts, before the first look at the file: the game's start goes first.</summary>
     public TimeSpan StartDelay { get; init; } = TimeSpan.FromSeconds(3);
@@ -17,6 +17,9 @@ public sealed record UploadTiming
 
     /// <summary>The longest wait between attempts.</summary>
     public TimeSpan RetryCap { get; init; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>At most this many events a batch (the server takes far more; a small batch is quick to send again).</summary>
+    public int BatchEvents { get; init; } = 500;
 
     /// <summary>How long the host's end waits for a batch in flight; a batch cut off is sent again next time.</summary>
     public TimeSpan StopWait { get; init; } = TimeSpan.FromSeconds(2);
