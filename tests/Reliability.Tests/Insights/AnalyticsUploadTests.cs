@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using OutsideWorld.NativeHost;
+using OutsideWorld.NativeHost.Upload;
 using Platform.Logging;
 using Reliability.Tests.Support;
 
@@ -150,6 +151,23 @@ public sealed class AnalyticsUploadTests
         await UploadingDevice.WaitUntil(() => server.Held(device.DeviceId).Count == 3, "the three events on the server");
         Assert.Equal([1, 3, 4], server.Held(device.DeviceId));
         Assert.Equal(garbage, File.ReadAllText(AnalyticsFile(folder.Path) + DesktopNativeHost.RefusedSuffix));
+    }
+
+    [Fact]
+    public async Task What_is_new_when_the_game_ends_goes_then()
+    {
+        await using var server = await IngestDouble.StartAsync();
+        using var folder = new TempFolder("at-end");
+        var late = UploadingDevice.Quick with { StartDelay = TimeSpan.FromHours(1) };
+        string device;
+        using (var ending = new UploadingDevice(folder.Path, server.Address, server.Pin, options: late))
+        {
+            for (int i = 0; i < 3; i++) ending.Report("last moments");
+            device = ending.DeviceId;
+            Assert.Empty(server.Received);
+        }
+
+        Assert.Equal([1, 2, 3, 4], server.Held(device));
     }
 
     [Fact]

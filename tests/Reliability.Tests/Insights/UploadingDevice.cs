@@ -30,7 +30,8 @@ internal sealed class UploadingDevice : IDisposable
     /// <param name="server">The server's base address; null for none.</param>
     /// <param name="pin">The server certificate's SHA-256.</param>
     /// <param name="settings">More app settings.</param>
-    public UploadingDevice(string dataFolder, string? server, string? pin, IReadOnlyDictionary<string, string>? settings = null, string version = "1.0.0")
+    /// <param name="options">When the upload sends; <see cref="Quick"/> unless given.</param>
+    public UploadingDevice(string dataFolder, string? server, string? pin, IReadOnlyDictionary<string, string>? settings = null, string version = "1.0.0", UploadOptions? options = null)
     {
         var all = new Dictionary<string, string>(settings ?? new Dictionary<string, string>());
         if (server is not null) all[DesktopNativeHost.ServerSetting] = server;
@@ -41,7 +42,7 @@ internal sealed class UploadingDevice : IDisposable
             App = new AppIdentity("com.tinyforge.cubeknockout", version),
             Settings = all,
             Web = new WebSettings { PinnedCertificateSha256 = pin, Timeout = TimeSpan.FromSeconds(5) },
-            World = new DesktopWorld(nativeHost: engine => new DesktopNativeHost(engine, Quick)),
+            World = new DesktopWorld(nativeHost: engine => new DesktopNativeHost(engine, options ?? Quick)),
         });
         Host = (DesktopNativeHost)_game.Engine.NativeHost;
     }

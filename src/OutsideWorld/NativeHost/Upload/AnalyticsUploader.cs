@@ -84,25 +84,37 @@ internal sealed class AnalyticsUploader : IDisposable
         }
     }
 
-    /// <summary>Stops the worker, waiting at most <see cref="UploadOptions.StopWait"/> for a batch in flight.</summary>
+    /// <summary>
+    /// Stops the worker, then, unless the server was failing, sends what is new one last time (the
+    /// events of the last moments of the game). Each waits at most <see cref="UploadOptions.StopWait"/>;
+    /// what does not get through goes at the next launch.
+    /// </summary>
     public void Dispose()
     {
         if (_stop.IsCancellationRequested) return;
         _stop.Cancel();
-        bool ended;
+        if (!WaitFor(_worker)) return;
+        if (_worker is not null && !_failing)
+        {
+            using var last = new CancellationTokenSource(_options.StopWait);
+            WaitFor(Task.Run(() => SendNewEventsAsync(last.Token), CancellationToken.None));
+        }
+        _stop.Dispose();
+        _wake.Dispose();
+    }
+
+    // False when the task is still running after the stop wait (a disk or a server that hangs): it keeps what it uses.
+    private bool WaitFor(Task? task)
+    {
         try
         {
-            ended = _worker?.Wait(_options.StopWait) ?? true;
+            return task?.Wait(_options.StopWait) ?? true;
         }
         catch (AggregateException)
         {
-            // The worker logs its own end; what it was sending goes again next time.
-            ended = true;
+            // Cancelled, or ended by a fault it logged itself: what it was sending goes again next time.
+            return true;
         }
-        // A worker still out there (a disk that hangs) keeps what it uses.
-        if (!ended) return;
-        _stop.Dispose();
-        _wake.Dispose();
     }
 
     private async Task RunAsync()
