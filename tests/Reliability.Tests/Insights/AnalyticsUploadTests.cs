@@ -26,7 +26,7 @@ public sealed class AnalyticsUploadTests
         using var device = new UploadingDevice(folder.Path, server.Address, server.Pin);
 
         for (int i = 0; i < 1200; i++) device.Report("um_plus_game_level", $"reporter,unity|game_level,{i}");
-        await UploadingDevice.WaitUntil(() => server.Held(device.DeviceId).Count == 1201, "all 1,201 events on the server");
+        await UploadingDevice.WaitUntil(() => ConfirmedId(folder.Path) == 1201, "all 1,201 events confirmed");
 
         Assert.Equal(IdsInFile(folder.Path), server.Held(device.DeviceId));
         var batches = server.Received;
@@ -81,7 +81,7 @@ public sealed class AnalyticsUploadTests
         using var device = new UploadingDevice(folder.Path, server.Address, server.Pin);
 
         for (int i = 0; i < 30; i++) device.Report("e");
-        await UploadingDevice.WaitUntil(() => server.Held(device.DeviceId).Count == 31, "every event on the server after the failures");
+        await UploadingDevice.WaitUntil(() => ConfirmedId(folder.Path) == 31, "every event confirmed after the failures");
 
         Assert.Equal(IdsInFile(folder.Path), server.Held(device.DeviceId));
         Assert.True(server.Received.Count >= 4);
@@ -120,17 +120,18 @@ public sealed class AnalyticsUploadTests
         using var folder = new TempFolder("refused");
         using var device = new UploadingDevice(folder.Path, server.Address, server.Pin);
         device.Report("first");
-        await UploadingDevice.WaitUntil(() => server.Received.Count == 1, "the first batch sent");
+        await UploadingDevice.WaitUntil(() => server.Received.Count >= 1, "the first batch sent");
         var refused = server.Received[0].Ids;
 
         for (int i = 0; i < 5; i++) device.Report("later");
-        await UploadingDevice.WaitUntil(() => server.Held(device.DeviceId).Count == 5, "the later events on the server");
+        await UploadingDevice.WaitUntil(() => ConfirmedId(folder.Path) == IdsInFile(folder.Path)[^1], "the later events confirmed");
 
         string aside = File.ReadAllText(AnalyticsFile(folder.Path) + DesktopNativeHost.RefusedSuffix, Encoding.UTF8);
         string[] asideLines = aside.TrimEnd('\n').Split('\n');
         Assert.Equal(refused, asideLines.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("id").GetInt64()));
         Assert.Equal(File.ReadAllLines(AnalyticsFile(folder.Path)).Take(refused.Count), asideLines);
         Assert.DoesNotContain(server.Held(device.DeviceId), refused.Contains);
+        Assert.Equal(IdsInFile(folder.Path).Except(refused), server.Held(device.DeviceId));
         string warning = Assert.Single(device.UploadLines(LogSeverity.Warning));
         Assert.Contains($"refused a batch of {refused.Count} events", warning, StringComparison.Ordinal);
         Assert.Contains("scripted refusal", warning, StringComparison.Ordinal);
@@ -148,7 +149,7 @@ public sealed class AnalyticsUploadTests
         device.Report("new");
 
         // Line 1 (no id: its number), the session start (3) and the new event (4).
-        await UploadingDevice.WaitUntil(() => server.Held(device.DeviceId).Count == 3, "the three events on the server");
+        await UploadingDevice.WaitUntil(() => ConfirmedId(folder.Path) == 4, "the three events confirmed");
         Assert.Equal([1, 3, 4], server.Held(device.DeviceId));
         Assert.Equal(garbage, File.ReadAllText(AnalyticsFile(folder.Path) + DesktopNativeHost.RefusedSuffix));
     }
@@ -180,9 +181,24 @@ public sealed class AnalyticsUploadTests
             using var device = new UploadingDevice(folder.Path, server.Address, server.Pin);
             device.Report("e");
             int expected = (launch + 1) * 2;
-            await UploadingDevice.WaitUntil(() => server.Held(device.DeviceId).Count == expected, $"launch {launch}'s events on the server");
+            // Confirmed to the device, not only stored: a batch in flight at the end would go again (and be stored once).
+            await UploadingDevice.WaitUntil(() => ConfirmedId(folder.Path) == expected, $"launch {launch}'s events confirmed");
         }
 
         Assert.Equal(6, server.Received.Sum(b => b.Ids.Count));
+        Assert.Equal(IdsInFile(folder.Path), server.Held(server.Received[0].Device));
+    }
+
+    private static long ConfirmedId(string folder)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(folder, DesktopNativeHost.UploadPositionFileName)));
+            return doc.RootElement.GetProperty("lastId").GetInt64();
+        }
+        catch (FileNotFoundException)
+        {
+            return 0;
+        }
     }
 }

@@ -192,10 +192,24 @@ public sealed class EndToEndUploadTests
         private readonly object _gate = new();
         private string? _device;
         private Process? _child;
+        private bool _killed;
+        private long _alreadyHeld;
 
-        public bool Killed { get; private set; }
+        public bool Killed
+        {
+            get
+            {
+                lock (_gate) return _killed;
+            }
+        }
 
-        public long AlreadyHeldAfterKill { get; private set; }
+        public long AlreadyHeldAfterKill
+        {
+            get
+            {
+                lock (_gate) return _alreadyHeld;
+            }
+        }
 
         public void Arm(string device, Process child)
         {
@@ -214,16 +228,17 @@ public sealed class EndToEndUploadTests
             lock (_gate)
             {
                 if (_device is null || !message.StartsWith($"insights: device {_device} ", StringComparison.Ordinal)) return;
-                if (!Killed)
+                if (!_killed)
                 {
                     // The reply has not been written yet: the device dies not knowing its batch is stored.
+                    // Noted first: the test sees the child gone as soon as the kill lands.
+                    _killed = true;
                     _child!.Kill(entireProcessTree: true);
                     _child.WaitForExit(TimeSpan.FromSeconds(10));
-                    Killed = true;
                     return;
                 }
                 var match = System.Text.RegularExpressions.Regex.Match(message, @"(\d+) already held$");
-                if (match.Success) AlreadyHeldAfterKill += long.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
+                if (match.Success) _alreadyHeld += long.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
             }
         }
 

@@ -42,6 +42,7 @@ internal sealed class AnalyticsUploader : IDisposable
     private Task? _worker;
     private bool _failing;
     private bool _positionUnsaved;
+    private volatile bool _ended;
 
     /// <param name="analyticsPath">The analytics file, read from the kept position on.</param>
     /// <param name="positionPath">The file keeping the confirmed position.</param>
@@ -73,14 +74,14 @@ internal sealed class AnalyticsUploader : IDisposable
     /// <summary>Tells the worker a line was added; returns at once, on whatever thread appended it.</summary>
     public void Notify()
     {
-        if (_wake.CurrentCount > 0) return;
+        if (_ended || _wake.CurrentCount > 0) return;
         try
         {
             _wake.Release();
         }
-        catch (SemaphoreFullException)
+        catch (Exception ex) when (ex is SemaphoreFullException or ObjectDisposedException)
         {
-            // Another append woke it first.
+            // Another append woke it first, or the host has just ended: the next launch sends it.
         }
     }
 
@@ -91,7 +92,8 @@ internal sealed class AnalyticsUploader : IDisposable
     /// </summary>
     public void Dispose()
     {
-        if (_stop.IsCancellationRequested) return;
+        if (_ended) return;
+        _ended = true;
         _stop.Cancel();
         if (!WaitFor(_worker)) return;
         if (_worker is not null && !_failing)
