@@ -37,6 +37,11 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return ExitCodes.Usage;
         }
+        catch (Platform.Storage.DataFolderInUseException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ExitCodes.DataFolderInUse;
+        }
     }
 
     /// <summary>"Cube Knockout 1.0.0 (commit 8e61105)": the version and the commit the build was made from.</summary>

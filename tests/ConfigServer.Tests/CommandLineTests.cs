@@ -104,6 +104,7 @@ public sealed partial class CommandLineTests : IDisposable
     [InlineData(new[] { "--urls", "http://192.0.2.1:8080", "--allow-http" }, "plain http only on loopback")]
     [InlineData(new[] { "--urls", "https://127.0.0.1:0/path" }, "is not an address to listen on")]
     [InlineData(new[] { "--urls", " ; " }, "no address given")]
+    [InlineData(new[] { "--urls", "https://localhost:0" }, "port 0 (a free port) needs an address")]
     public async Task Settings_the_server_cannot_run_with_end_it_at_once_with_a_reason(string[] extra, string reason)
     {
         using var output = new StringWriter();
@@ -114,6 +115,28 @@ public sealed partial class CommandLineTests : IDisposable
         Assert.Equal(2, exitCode);
         Assert.StartsWith("config server: --urls", error.ToString());
         Assert.Contains(reason, error.ToString());
+    }
+
+    [Fact]
+    public async Task A_port_in_use_is_one_line_and_exit_code_2_without_a_stack_trace()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        string program = Path.Combine(AppContext.BaseDirectory, "ConfigServer.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { program, "--root", _root.Root, "--urls", $"https://127.0.0.1:{port}" }) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(patience.Token);
+
+        Assert.Equal(2, process.ExitCode);
+        string error = (await stderr).Trim();
+        Assert.StartsWith($"config server: cannot listen: Failed to bind to address https://127.0.0.1:{port}: address already in use", error);
+        Assert.DoesNotContain('\n', error);
+        Assert.DoesNotContain("   at ", await stdout + error);
     }
 
     [Fact]
@@ -161,7 +184,10 @@ public sealed partial class CommandLineTests : IDisposable
             using var http = new HttpClient(handler) { BaseAddress = new Uri(address) };
             using var reply = await http.PostAsync("/appserver/index.php/GetADConfig", new FormUrlEncodedContent(
                 [KeyValuePair.Create("did", "d1"), KeyValuePair.Create("package_name", "com.x"), KeyValuePair.Create("channel", "huawei"), KeyValuePair.Create("os", "Android")]));
-            string requestLine = await stdout.NextLine(TimeSpan.FromSeconds(30)) ?? "";
+            // Start-up lines may still follow the address; the request's line is the one that names it.
+            string requestLine;
+            do requestLine = await stdout.NextLine(TimeSpan.FromSeconds(30)) ?? "";
+            while (requestLine.Length > 0 && !requestLine.Contains("GetADConfig", StringComparison.Ordinal));
 
             Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
             Assert.Equal("{\"adlist\": []}", await reply.Content.ReadAsStringAsync());

@@ -208,6 +208,22 @@ public sealed class EndpointTests : IDisposable
     }
 
     [Fact]
+    public async Task Text_direction_controls_in_a_field_are_escaped_in_the_log_line()
+    {
+        _root.Write("gbcfg.json", "{}");
+        await using var server = await RunningServer.StartAsync(_root.Root);
+
+        // Shown as is, U+202E would print what follows right to left: "os=Android" read backwards.
+        using var reply = await server.PostConfigForm(Gb, Package, Channel, did: "dev\u202egpj.exe\u2066x\u200f");
+
+        string line = Assert.Single(server.Logs.RequestLines).Message;
+        Assert.StartsWith("GetGBConfig did=\"dev\\u202egpj.exe\\u2066x\\u200f\" ", line);
+        Assert.DoesNotContain(line, c => LogText.IsDirectionControl(c));
+        Assert.Equal("plain", LogText.Clip("plain"));
+        Assert.Equal("a\\u202eb\\u0007", LogText.Clip("a\u202eb\u0007"));
+    }
+
+    [Fact]
     public async Task Each_request_is_one_log_line_with_its_four_fields()
     {
         _root.Write($"{Package}/gbcfg.json", "{\"a\": 1}");

@@ -145,4 +145,15 @@ public sealed class DashboardEndpointTests
         Assert.Equal(Key, options!.InsightsAccessKey);
         Assert.DoesNotContain(Key, options.ToString(), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void ADatabaseFileThatIsNoDatabase_StopsTheServerBeforeItListens()
+    {
+        using var root = new TempFolder();
+        Directory.CreateDirectory(root.File(".config-server"));
+        File.WriteAllText(root.File(".config-server/insights.duckdb"), "a file that is not a database");
+        var e = Assert.Throws<ConfigServerException>(() => ConfigServerApp.Build(new ConfigServerOptions { Root = root.Path, Urls = ["http://127.0.0.1:0"], AllowHttp = true }));
+        Assert.Contains("insights.duckdb", e.Message, StringComparison.Ordinal);
+        Assert.Equal("a file that is not a database", File.ReadAllText(root.File(".config-server/insights.duckdb")));
+    }
 }

@@ -18,6 +18,12 @@ public sealed class DuckDbEventStoreTests
         { [[1, 2], [2, 3, 4]],          [2, 2],             4 },   // batches that overlap
         { [[5, 5, 6]],                  [2],                2 },   // an id twice in one batch
         { [[]],                         [0],                0 },
+        { [[1, 3], [2]],                [2, 1],             3 },   // new ids between held ones
+        { [[1, 3], [2, 3, 4]],          [2, 2],             4 },
+        { [[3, 1, 2], [2, 1]],          [3, 0],             3 },   // ids out of order
+        { [[1, 2], [1, 3]],             [2, 1],             3 },   // as many held in the span as sent, yet one is new
+        { [[1, 2, 3], [2, 3]],          [3, 0],             3 },
+
     };
 
     [Theory]

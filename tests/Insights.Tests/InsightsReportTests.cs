@@ -105,4 +105,21 @@ public sealed class InsightsReportTests
         Assert.Equal(0, report.Events);
         Assert.Empty(report.Levels);
     }
+
+    [Theory]
+    [InlineData("2026-12-24", 1)]
+    [InlineData("2026-12-25", 0)]
+    public void ADaysEventsAreThoseOfItsUtcDate_WhateverTheDevicesOffset(string day, int levelStarts)
+    {
+        using var store = Store.DuckDbEventStore.InMemory();
+        // 02:00 in Shanghai on the 25th is 18:00 UTC on the 24th.
+        var file = new DeviceFile(new DateTimeOffset(2026, 12, 25, 2, 0, 0, TimeSpan.FromHours(8))).Session("1.0").LevelStart(1);
+        using var folder = new TempFolder();
+        file.WriteTo(folder.File("cn/analytics.jsonl"));
+        foreach (var batch in Files.AnalyticsFolder.Find(folder.Path).Read(new Files.ReadIssues())) store.Append(batch);
+        var d = DateOnly.Parse(day, System.Globalization.CultureInfo.InvariantCulture);
+        var report = store.Report(new ReportFilter(null, d, d), AdUnitMap.Empty);
+        Assert.Equal(levelStarts, report.Levels.Sum(l => l.Attempts));
+        if (levelStarts > 0) Assert.Equal(new DateOnly(2026, 12, 24), report.FirstDay);
+    }
 }

@@ -15,11 +15,12 @@ public sealed record ConfigEndpoint(string Name, string Path, string FileName)
 }
 
 /// <summary>
-/// Answers a configuration request with the bytes of the file the lookup finds, unchanged,
+/// Answers a configuration request with the bytes of the file the lookup finds, unchanged (one
+/// whole version of it, see <see cref="ConfigSnapshots"/>),
 /// and writes one log line per request: the endpoint, the four fields, the status and what
 /// was served or why not.
 /// </summary>
-public sealed class ConfigRequestHandler(ConfigFileLookup lookup, ILoggerFactory loggers)
+public sealed class ConfigRequestHandler(ConfigFileLookup lookup, ConfigSnapshots snapshots, ILoggerFactory loggers)
 {
     public const string ReplyContentType = "application/json; charset=utf-8";
 
@@ -44,22 +45,33 @@ public sealed class ConfigRequestHandler(ConfigFileLookup lookup, ILoggerFactory
         byte[]? bytes = null;
         if (path is not null)
         {
+            ServedFile served;
             try
             {
-                bytes = await File.ReadAllBytesAsync(path, context.RequestAborted);
-            }
-            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-            {
-                // Removed between the look and the read: as if it had never been there.
-                path = null;
+                served = await snapshots.ReadAsync(path, context.RequestAborted);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                string problem = $"{lookup.Relative(path)} cannot be read";
-                Log(LogLevel.Error, endpoint, read.Fields, StatusCodes.Status500InternalServerError, $"{problem}: {e.Message}");
+                served = new ServedFile(null, $"cannot be read: {e.Message}");
+            }
+            if (served.Refusal is { } refusal)
+            {
+                string problem = $"{lookup.Relative(path)} cannot be served";
+                Log(LogLevel.Error, endpoint, read.Fields, StatusCodes.Status500InternalServerError, $"{lookup.Relative(path)} {refusal}");
                 await Reply(context, StatusCodes.Status500InternalServerError, problem);
                 return;
             }
+            if (served.Busy)
+            {
+                string problem = $"{lookup.Relative(path)} is being written; try again in a moment";
+                Log(LogLevel.Warning, endpoint, read.Fields, StatusCodes.Status503ServiceUnavailable, problem);
+                context.Response.Headers.RetryAfter = "1";
+                await Reply(context, StatusCodes.Status503ServiceUnavailable, problem);
+                return;
+            }
+            // Removed between the look and the read: as if it had never been there.
+            bytes = served.Bytes;
+            if (served.Missing) path = null;
         }
         if (path is null || bytes is null)
         {

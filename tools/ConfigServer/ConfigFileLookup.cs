@@ -39,9 +39,9 @@ public sealed class ConfigFileLookup
         yield return Inside(fileName);
     }
 
-    /// <summary>The first candidate that is a file, or null.</summary>
+    /// <summary>The first candidate that something other than a folder stands under (whether it may be served is for <see cref="ConfigSnapshots"/>), or null.</summary>
     public string? Find(string packageName, string channel, string fileName) =>
-        Candidates(packageName, channel, fileName).FirstOrDefault(File.Exists);
+        Candidates(packageName, channel, fileName).FirstOrDefault(ConfigSnapshots.Exists);
 
     /// <summary>The path relative to the root with '/' separators, for log lines.</summary>
     public string Relative(string path) => Path.GetRelativePath(_root, path).Replace(Path.DirectorySeparatorChar, '/');

@@ -50,6 +50,7 @@ public static class ConfigServerApp
         // Made by a factory so the container disposes of it with the app.
         builder.Services.AddSingleton(_ => certificate);
         builder.Services.AddSingleton(new ConfigFileLookup(root));
+        builder.Services.AddSingleton(_ => new ConfigSnapshots(root));
         builder.Services.AddSingleton<ConfigRequestHandler>();
         builder.Services.AddSingleton(options.Clock ?? TimeProvider.System);
         var store = OpenInsightsStore(root);
@@ -58,6 +59,8 @@ public static class ConfigServerApp
         builder.Services.AddSingleton<IReportSource>(services => services.GetRequiredService<DuckDbEventStore>());
         builder.Services.AddSingleton(new InsightsAccess(options.InsightsAccessKey));
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // The host logs a failed start with the whole stack; the command says it in one line.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
         var app = builder.Build();

@@ -151,11 +151,12 @@ public static class ConfigServerCommand
             {
                 await app.StartAsync(cancellation);
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or InvalidOperationException)
             {
-                // Kestrel's bind failures ("address already in use") are IOExceptions.
+                // Kestrel's bind failures ("address already in use") are IOExceptions; addresses
+                // it cannot bind as given are InvalidOperationExceptions. Either is the command's fault.
                 error.WriteLine("config server: cannot listen: " + e.Message);
-                return ExitFailed;
+                return ExitUsage;
             }
             await app.WaitForShutdownAsync(cancellation);
         }

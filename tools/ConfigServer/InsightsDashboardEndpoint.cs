@@ -4,7 +4,6 @@ using Insights.Page;
 using Insights.Report;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -22,10 +21,16 @@ internal static class InsightsDashboardEndpoint
     // The page holds its styles and charts: nothing else may load, and forms go back here only.
     private const string ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; img-src data:; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
 
-    public static void MapInsightsDashboard(this IEndpointRouteBuilder app, string root)
+    public static void MapInsightsDashboard(this WebApplication app, string root)
     {
         app.MapGet(Path, (HttpContext context) => ServeAsync(context, root));
         app.MapPost(KeyPath, KeyAsync);
+        app.Lifetime.ApplicationStarted.Register(() =>
+        {
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(ConfigRequestHandler.LogCategory);
+            string who = app.Services.GetRequiredService<InsightsAccess>().HasKey ? "to whoever enters the access key" : "to this machine only";
+            foreach (string address in app.ListeningAddresses()) DashboardLog.Serving(log, address + Path, who);
+        });
     }
 
     private static async Task ServeAsync(HttpContext context, string root)
@@ -120,6 +125,9 @@ internal static class InsightsDashboardEndpoint
 
 internal static partial class DashboardLog
 {
+    [LoggerMessage(EventId = 0, EventName = "Start.Insights", Level = LogLevel.Information, Message = "insights dashboard on {Address}, served {Who}")]
+    public static partial void Serving(ILogger log, string address, string who);
+
     [LoggerMessage(EventId = 2, EventName = "Insights.NoUnitPositions", Level = LogLevel.Warning, Message = "insights: ad units shown without their positions: {Reason}")]
     public static partial void NoUnitPositions(ILogger log, string reason);
 }

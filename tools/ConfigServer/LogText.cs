@@ -24,15 +24,29 @@ public static class LogText
     }
 
     /// <summary>Always quoted, with JSON escapes.</summary>
-    public static string Quote(string value) => JsonSerializer.Serialize(Truncate(value), Quoting);
+    public static string Quote(string value) => EscapeDirection(JsonSerializer.Serialize(Truncate(value), Quoting));
 
     /// <summary>At most a readable length, with control characters escaped, for texts inside a message.</summary>
     public static string Clip(string value)
     {
         string clipped = Truncate(value);
-        if (!clipped.Any(char.IsControl)) return clipped;
+        if (!clipped.Any(c => char.IsControl(c) || IsDirectionControl(c))) return clipped;
         var text = new StringBuilder(clipped.Length + 8);
-        foreach (char c in clipped) text.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c);
+        foreach (char c in clipped) text.Append(char.IsControl(c) || IsDirectionControl(c) ? $"\\u{(int)c:x4}" : c);
+        return text.ToString();
+    }
+
+    /// <summary>
+    /// The marks, embeddings, overrides and isolates that change the order text is shown in: one in a
+    /// log line can make it read as something else (U+202E shows what follows right to left).
+    /// </summary>
+    public static bool IsDirectionControl(char c) => c is '\u061c' or '\u200e' or '\u200f' or (>= '\u202a' and <= '\u202e') or (>= '\u2066' and <= '\u2069');
+
+    private static string EscapeDirection(string quoted)
+    {
+        if (!quoted.Any(IsDirectionControl)) return quoted;
+        var text = new StringBuilder(quoted.Length + 8);
+        foreach (char c in quoted) text.Append(IsDirectionControl(c) ? $"\\u{(int)c:x4}" : c);
         return text.ToString();
     }
 

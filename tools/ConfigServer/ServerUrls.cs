@@ -18,6 +18,11 @@ public static class ServerUrls
             {
                 throw new ConfigServerException($"--urls: '{url}' is not an address to listen on, such as {ConfigServerOptions.DefaultUrl}");
             }
+            // The server cannot pick one free port for the two addresses localhost stands for.
+            if (uri.Port == 0 && uri.HostNameType == UriHostNameType.Dns && !url.Contains("://*", StringComparison.Ordinal) && !url.Contains("://+", StringComparison.Ordinal))
+            {
+                throw new ConfigServerException($"--urls: '{url}': port 0 (a free port) needs an address, not a name: use {uri.Scheme}://127.0.0.1:0 or {uri.Scheme}://[::1]:0");
+            }
             if (uri.Scheme == Uri.UriSchemeHttp)
             {
                 if (!allowHttp) throw new ConfigServerException($"--urls: '{url}' is plain http; the server speaks https (--allow-http allows http to loopback, for development only)");

@@ -92,10 +92,10 @@ internal static class InsightsCommand
         try
         {
             using var store = DuckDbEventStore.InMemory();
-            foreach (var batch in found.Read(issues, progress)) store.Append(batch);
+            EventImport.Run(found, store, issues, progress);
             progress.Done();
             report = store.Report(filter, units);
-            html = DashboardPage.Render(report, DashboardPageOptions.Static(found.Root));
+            html = DashboardPage.Render(report, DashboardPageOptions.Static(folderPath));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -23,6 +23,9 @@ public static class ExitCodes
     /// <summary>A screenshot that was asked for could not be saved.</summary>
     public const int ScreenshotNotSaved = DesktopHost.ScreenshotFailedExitCode;
 
+    /// <summary>Another game is running on the same data folder.</summary>
+    public const int DataFolderInUse = 6;
+
     /// <summary>Every code with what it means, in order.</summary>
     public static IReadOnlyList<(int Code, string Meaning)> Table { get; } =
     [
@@ -32,6 +35,7 @@ public static class ExitCodes
         (NotStarted, "the game could not start: its first scene is missing or broken, or it did not finish loading"),
         (NoDisplay, "no window could be opened (no display); --offscreen draws without one"),
         (ScreenshotNotSaved, "a screenshot that was asked for could not be saved"),
+        (DataFolderInUse, "another game is already running on the same data folder (--data-dir gives this one its own)"),
     ];
 
     /// <summary>The table as the help text shows it.</summary>

@@ -69,6 +69,8 @@ public static class GameCommandLine
 
         var problems = new List<string>();
         bool isHeadless = result.GetValue(headless);
+        if (result.GetValue(dataDir) is { } folder && string.IsNullOrWhiteSpace(folder))
+            problems.Add("--data-dir: expected a folder, not an empty text (leave the option out for the default folder)");
         var shots = new List<ScreenshotRequest>();
         foreach (var s in result.GetValue(screenshotAt) ?? [])
         {

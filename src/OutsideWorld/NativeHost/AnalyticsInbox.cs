@@ -4,6 +4,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using Platform.Logging;
 using Platform.Native;
+using Platform.Storage;
 
 namespace OutsideWorld.NativeHost;
 
@@ -107,6 +108,12 @@ internal sealed class AnalyticsInbox
         // Until this line is written whole, the length is unknown.
         long left = _lengthLeft;
         _lengthLeft = -1;
+        // A pipe or a device under the inbox's name would take the lines and block once full.
+        if (left < 0 && RegularFile.KindOf(path) == FileKind.Special)
+        {
+            string aside = AsideFile.Move(path, "not-a-file");
+            _log.Write(LogSeverity.Warning, $"analytics file '{path}' was not a regular file; moved it to '{aside}'");
+        }
         using var stream = OpenInbox(path);
         // A file as long as this inbox left it ends in the line feed of its last line; any other
         // length means someone else wrote or cut it, and its last line is looked at.

@@ -15,6 +15,11 @@ internal sealed class DesktopDevices
     private KeyboardState _keys;
     private int? _touchId;
 
+    // Presses and releases from the window's event queue, oldest first: one is taken each
+    // frame, so a press and release inside one frame count as a press, then a release next frame.
+    private readonly Queue<PointerEdge> _edges = new();
+    private readonly object _edgesGate = new();
+
     public NVector2 PointerPosition { get; private set; }
 
     public bool PointerHeld { get; private set; }
@@ -25,6 +30,12 @@ internal sealed class DesktopDevices
     /// <summary>True when <paramref name="key"/> is down now and was up at the last reading.</summary>
     public bool WentDown(Keys key) => _keys.IsKeyDown(key) && !_previousKeys.IsKeyDown(key);
 
+    /// <summary>A press or a release of the left button as the window's event queue had it (<see cref="SdlPointerEvents"/>).</summary>
+    public void Queue(PointerEdge edge)
+    {
+        lock (_edgesGate) _edges.Enqueue(edge);
+    }
+
     /// <summary>Reads the devices' state; <paramref name="focused"/> false reads nothing as held, so nothing fires while the window is in the background.</summary>
     public void Sample(MouseState mouse, TouchCollection touches, KeyboardState keys, bool focused)
     {
@@ -34,9 +45,25 @@ internal sealed class DesktopDevices
         {
             _touchId = null;
             PointerHeld = false;
+            lock (_edgesGate) _edges.Clear();
             return;
         }
-        if (SampleTouch(touches)) return;
+        if (SampleTouch(touches))
+        {
+            lock (_edgesGate) _edges.Clear();
+            return;
+        }
+        // The oldest press or release not yet seen; with none waiting, the button as it is now
+        // (which also mends a release the queue never had, such as one outside the window).
+        PointerEdge edge;
+        bool queued;
+        lock (_edgesGate) queued = _edges.TryDequeue(out edge);
+        if (queued)
+        {
+            PointerPosition = edge.Position;
+            PointerHeld = edge.Down;
+            return;
+        }
         PointerPosition = new NVector2(mouse.X, mouse.Y);
         PointerHeld = mouse.LeftButton == ButtonState.Pressed;
     }

@@ -38,6 +38,7 @@ internal sealed class DesktopGame : Game
     private Func<EngineHandOver>? _handOver;
     private readonly GraphicsDeviceManager _graphics;
     private readonly DesktopDevices _devices = new();
+    private SdlPointerEvents? _pointerEvents;
     private readonly FramePacer _pacer;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly FrameTimeReadout _readout = new();
@@ -142,6 +143,7 @@ internal sealed class DesktopGame : Game
         _lastUpdate = _clock.Elapsed.TotalSeconds;
         // SDL's video system is up now, and with it the system clipboard.
         _engine.UseClipboard(SdlClipboard.Create(_log));
+        _pointerEvents = SdlPointerEvents.Watch(_devices, _log);
         if (_settings.SilentBecause is { } why) _engine.Audio.ReportSilent(why);
         else _audio = DesktopAudioOutput.Open(_engine.Audio, _settings.OpenAudio);
     }
@@ -236,11 +238,15 @@ internal sealed class DesktopGame : Game
         if (!_settings.Screenshots.Wants(frame)) return;
         var pixels = target.Read();
         if (pixels is null) return;
-        foreach (var path in _settings.Screenshots.Take(frame)) Save(pixels, path, $"frame {frame}");
+        foreach (var path in _settings.Screenshots.Take(frame))
+            if (!Save(pixels, path, $"frame {frame}")) NumberedScreenshotFailed = true;
     }
 
     /// <summary>False when the screenshot asked for at exit could not be saved.</summary>
     public bool ExitScreenshotSaved { get; private set; } = true;
+
+    /// <summary>True when a screenshot of a numbered frame was drawn but could not be saved (a folder in its place, say).</summary>
+    public bool NumberedScreenshotFailed { get; private set; }
 
     // The pixels of the frame a run ended on, read when it was drawn; null when the window was closed instead.
     private FramePixels? _lastFramePixels;
@@ -344,11 +350,20 @@ internal sealed class DesktopGame : Game
 
     protected override void UnloadContent()
     {
+        _pointerEvents?.Dispose();
+        _pointerEvents = null;
         _audio?.Dispose();
         _painter?.Dispose();
         _fonts?.Dispose();
         _scene?.Dispose();
         _target?.Dispose();
         base.UnloadContent();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        // The device queued its context for a later game's loop to delete; delete it now.
+        if (disposing) GlContextRelease.DeleteQueuedContexts();
     }
 }

@@ -111,6 +111,15 @@ public static class DesktopHost
             error.WriteLine(NoWindowLine($"Could not open a window ({e.Message.Trim()})", app));
             return NoDisplayExitCode;
         }
+        // A display that does not answer leaves SDL on a driver that shows nothing: say so and end,
+        // rather than run a game nobody can see, and that never ends, in the background.
+        if (VideoDriver.Problem(VideoDriver.Current(), options.Offscreen, environment) is { } invisible)
+        {
+            game.Dispose();
+            if (LoadFailed(loading)) return NotLoadedExitCode;
+            error.WriteLine(NoWindowLine(invisible, app));
+            return NoDisplayExitCode;
+        }
         using (game)
         {
             try
@@ -128,7 +137,7 @@ public static class DesktopHost
                 return NoDisplayExitCode;
             }
             var engine = (bundle ?? Loaded(loading)).Engine;
-            bool saved = game.ExitScreenshotSaved;
+            bool saved = game.ExitScreenshotSaved && !game.NumberedScreenshotFailed;
             foreach (var missed in settings.Screenshots.Pending)
             {
                 engine.Log.Write(LogSeverity.Error, $"Screenshot '{missed.Path}' not saved: frame {missed.Frame} was never drawn (the run ended at frame {engine.Time.FrameCount})");

@@ -46,25 +46,27 @@ public sealed class DeviceIdentity
     private static string LoadOrCreate(string path, ILog log)
     {
         AtomicFile.RemoveOrphanedTemps(path);
-        try
+        bool exists = true;
+        switch (ReadKept(path, log))
         {
-            if (File.Exists(path))
-            {
-                string kept = File.ReadAllText(path, Encoding.UTF8).Trim();
-                if (IsId(kept))
-                {
-                    return kept.ToLowerInvariant();
-                }
-                log.Write(LogSeverity.Warning, $"device id file '{path}' holds no valid id; making a new one");
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log.Write(LogSeverity.Warning, $"device id file '{path}' cannot be read ({ex.Message}); making a new one");
+            case { Id: { } kept }:
+                return kept;
+            case { Missing: true }:
+                exists = false;
+                break;
         }
         string id = NewId();
         try
         {
+            if (exists)
+            {
+                AtomicFile.Write(path, Encoding.ASCII.GetBytes(id));
+                return id;
+            }
+            // Made once: a second game launching on the same folder at the same moment keeps the
+            // id the first one made, rather than each writing its own over the other's.
+            if (AtomicFile.TryCreate(path, Encoding.ASCII.GetBytes(id))) return id;
+            if (ReadKept(path, log) is { Id: { } theirs }) return theirs;
             AtomicFile.Write(path, Encoding.ASCII.GetBytes(id));
         }
         catch (Exception ex)
@@ -73,6 +75,48 @@ public sealed class DeviceIdentity
             log.Write(LogSeverity.Error, $"device id cannot be kept in '{path}' ({ex.Message}); it will change at the next launch");
         }
         return id;
+    }
+
+    // The largest device id file read: an id is 32 characters and a line end.
+    private const int MaxFileBytes = 256;
+
+    private readonly record struct Kept(string? Id, bool Missing);
+
+    private static Kept ReadKept(string path, ILog log)
+    {
+        try
+        {
+            string kept = Encoding.UTF8.GetString(RegularFile.ReadAll(path, MaxFileBytes)).Trim();
+            if (IsId(kept)) return new Kept(kept.ToLowerInvariant(), false);
+            log.Write(LogSeverity.Warning, $"device id file '{path}' holds no valid id; making a new one");
+        }
+        catch (FileNotFoundException)
+        {
+            return new Kept(null, true);
+        }
+        catch (NotARegularFileException ex)
+        {
+            // Renaming never opens it: a pipe here would otherwise hang every launch.
+            try
+            {
+                string aside = AsideFile.Move(path, "not-a-file");
+                log.Write(LogSeverity.Warning, $"device id file '{path}' {ex.Message}; moved it to '{aside}' and making a new id");
+                return new Kept(null, true);
+            }
+            catch (Exception move) when (move is IOException or UnauthorizedAccessException)
+            {
+                log.Write(LogSeverity.Warning, $"device id file '{path}' {ex.Message} and cannot be moved aside ({move.Message}); making a new id for this launch");
+            }
+        }
+        catch (FileTooLargeException ex)
+        {
+            log.Write(LogSeverity.Warning, $"device id file '{path}' holds no valid id ({ex.Message}); making a new one");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Write(LogSeverity.Warning, $"device id file '{path}' cannot be read ({ex.Message}); making a new one");
+        }
+        return new Kept(null, false);
     }
 
     private static string NewId() => RandomNumberGenerator.GetHexString(IdLength, lowercase: true);

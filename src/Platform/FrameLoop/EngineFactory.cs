@@ -12,7 +12,7 @@ using Platform.Web;
 namespace Platform.FrameLoop;
 
 /// <summary>A built engine and the pieces a host drives it with.</summary>
-public sealed class EngineBundle(Engine engine, LogSink? sink, SimulatedClock? simulatedClock, InputTimeline? timeline, int seed = 0) : IDisposable
+public sealed class EngineBundle(Engine engine, LogSink? sink, SimulatedClock? simulatedClock, InputTimeline? timeline, int seed = 0, DataFolderLock? folderLock = null) : IDisposable
 {
     public Engine Engine { get; } = engine;
 
@@ -30,7 +30,12 @@ public sealed class EngineBundle(Engine engine, LogSink? sink, SimulatedClock? s
     public void Dispose()
     {
         Engine.Dispose();
+        // What the frames handed the preference writer is on disk before the folder is let go.
+        if (!Engine.Preferences.Flush(TimeSpan.FromSeconds(30)))
+            Engine.Log.Write(LogSeverity.Error, "preferences were still being written when the game closed; the last changes may be lost");
         Sink?.Dispose();
+        // Last: until the engine has saved everything, the folder is this game's.
+        folderLock?.Dispose();
     }
 }
 
@@ -63,6 +68,23 @@ public static class EngineFactory
             // everything in memory, as it does when a folder that exists cannot be written.
             folderProblem = e.Message;
         }
+        // Before any file of the folder is touched (the log is rotated next): a second game on it is refused.
+        // Tools that keep preferences in memory share a folder on purpose (the level checker's searches).
+        var folderLock = folderProblem is null && !inMemoryPreferences ? DataFolderLock.Take(dataFolder) : null;
+        try
+        {
+            return Create(game, options, headless, world, log, inMemoryPreferences, dataFolder, folderProblem, folderLock);
+        }
+        catch
+        {
+            folderLock?.Dispose();
+            throw;
+        }
+    }
+
+    private static EngineBundle Create(GameDefinition game, LaunchOptions options, bool headless, IOutsideWorld world, ILog? log, bool inMemoryPreferences,
+        string dataFolder, string? folderProblem, DataFolderLock? folderLock)
+    {
         LogSink? sink = null;
         if (log is null)
         {
@@ -97,7 +119,7 @@ public static class EngineFactory
         var services = new EngineServices
         {
             Log = log,
-            Preferences = inMemoryPreferences ? PreferenceStore.InMemory(log) : new PreferenceStore(Path.Combine(dataFolder, "prefs.json"), log),
+            Preferences = inMemoryPreferences ? PreferenceStore.InMemory(log) : new PreferenceStore(Path.Combine(dataFolder, "prefs.json"), log, writeInBackground: !headless),
             Clock = clock,
             Random = new SeededRandom(seed),
             StreamingAssets = new StreamingAssets(game.StreamingAssetsFolder),
@@ -119,6 +141,6 @@ public static class EngineFactory
         // After the game's own settings: the command line's mute is for this launch only.
         if (options.Mute) engine.Audio.Muted = true;
         if (headless && options.RecordAudio is null) engine.Audio.ReportSilent("a headless run (the sounds asked for are recorded, not played)");
-        return new EngineBundle(engine, sink, simulated, timeline, seed);
+        return new EngineBundle(engine, sink, simulated, timeline, seed, folderLock);
     }
 }

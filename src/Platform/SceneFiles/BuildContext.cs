@@ -22,6 +22,10 @@ internal sealed class BuildContext(SceneFileLoader loader, SceneJson json, Scene
     private readonly List<(SceneObject Obj, JsonElement Behaviours, string Where)> _behaviourDefs = [];
     private readonly List<(UiButton Button, JsonElement OnClick, string Where)> _clickDefs = [];
     private readonly List<SceneObject> _objects = [];
+    private readonly List<(SceneObject Obj, string Where)> _physical = [];
+    // The prefabs being expanded around the object being built, outermost first.
+    private readonly List<string> _prefabs = [];
+    private int _depth;
 
     public SceneJson Json => json;
 
@@ -30,7 +34,35 @@ internal sealed class BuildContext(SceneFileLoader loader, SceneJson json, Scene
     public SceneObject BuildObject(JsonElement e, string where)
     {
         json.Object(e, where);
-        if (e.TryGetProperty("prefab", out _)) e = loader.ExpandPrefab(json, e, where);
+        if (_depth >= SceneLimits.MaxNesting) throw json.Error(where, $"objects nest more than {SceneLimits.MaxNesting} deep (children and prefabs inside one another)");
+        if (_objects.Count >= SceneLimits.MaxObjects) throw json.Error(where, $"the file makes more than {SceneLimits.MaxObjects} objects (prefabs and children included)");
+        string? prefab = null;
+        if (e.TryGetProperty("prefab", out var prefabEl))
+        {
+            prefab = json.String(prefabEl, where + ".prefab");
+            // A prefab whose objects use it again would be built forever.
+            if (_prefabs.Contains(prefab, StringComparer.Ordinal))
+            {
+                var cycle = _prefabs.SkipWhile(p => p != prefab).Append(prefab).Select(p => $"{SceneFileLoader.PrefabFolder}/{p}.json");
+                throw json.Error(where, $"prefab cycle: {string.Join(" -> ", cycle)}");
+            }
+            e = loader.ExpandPrefab(json, e, where);
+            _prefabs.Add(prefab);
+        }
+        _depth++;
+        try
+        {
+            return BuildExpanded(e, where);
+        }
+        finally
+        {
+            _depth--;
+            if (prefab is not null) _prefabs.RemoveAt(_prefabs.Count - 1);
+        }
+    }
+
+    private SceneObject BuildExpanded(JsonElement e, string where)
+    {
         json.CheckKeys(e, where, SceneFileKeys.Object);
         if (!e.TryGetProperty("name", out var nameEl)) throw json.Error(where, "every object needs a \"name\"");
         var name = json.String(nameEl, where + ".name");
@@ -63,6 +95,11 @@ internal sealed class BuildContext(SceneFileLoader loader, SceneJson json, Scene
             foreach (var c in colliders.EnumerateArray()) obj.AddCollider(ReadCollider(c, $"{where}.colliders[{i++}]"));
         }
         if (e.TryGetProperty("body", out var body)) obj.AddBody(ReadBody(body, where + ".body"));
+        if (obj.Body is not null || obj.Colliders.Count > 0)
+        {
+            if (_physical.Count >= SceneLimits.MaxPhysicalObjects) throw json.Error(where, $"the file has more than {SceneLimits.MaxPhysicalObjects} objects with a body or colliders");
+            _physical.Add((obj, where));
+        }
         if (e.TryGetProperty("ui", out var ui)) ReadUi(obj, ui, where + ".ui");
         if (e.TryGetProperty("particles", out var particles)) obj.SetParticles(new ParticleEmitter(ReadParticles(particles, where + ".particles")));
         if (e.TryGetProperty("behaviours", out var behaviours))
@@ -82,6 +119,8 @@ internal sealed class BuildContext(SceneFileLoader loader, SceneJson json, Scene
     /// <summary>Second pass: behaviours, their settings and button wiring, once every object exists.</summary>
     public void Finish()
     {
+        // Sizes and places are known only now: a child's scale multiplies its parents'.
+        PhysicsLayoutCheck.Check(json, _physical);
         var made = new List<(Behaviour Behaviour, JsonElement Def, string Where)>();
         foreach (var (obj, defs, where) in _behaviourDefs)
         {
@@ -288,7 +327,7 @@ internal sealed class BuildContext(SceneFileLoader loader, SceneJson json, Scene
                     Radius = e.TryGetProperty("radius", out var rr) ? Positive(rr, where + ".radius") : 1f,
                     Thickness = e.TryGetProperty("thickness", out var rt) ? Positive(rt, where + ".thickness") : 0.2f,
                     ArcDegrees = e.TryGetProperty("arc", out var ra) ? Positive(ra, where + ".arc") : 360f,
-                    Segments = e.TryGetProperty("segments", out var rs) ? json.Int(rs, where + ".segments") : 24,
+                    Segments = e.TryGetProperty("segments", out var rs) ? RingSegments(rs, where + ".segments") : 24,
                 };
                 break;
             default:
@@ -297,6 +336,13 @@ internal sealed class BuildContext(SceneFileLoader loader, SceneJson json, Scene
         if (e.TryGetProperty("center", out var c)) collider.Center = json.Vector3(c, where + ".center");
         if (e.TryGetProperty("trigger", out var t)) collider.IsTrigger = json.Bool(t, where + ".trigger");
         return collider;
+    }
+
+    private int RingSegments(JsonElement e, string where)
+    {
+        int n = json.Int(e, where);
+        // Fewer than 3 have always meant 3; more than the limit would take minutes to build.
+        return n <= SceneLimits.MaxRingSegments ? n : throw json.Error(where, $"a ring is made of at most {SceneLimits.MaxRingSegments} segments, not {n}");
     }
 
     private float Positive(JsonElement e, string where)
@@ -310,7 +356,13 @@ internal sealed class BuildContext(SceneFileLoader loader, SceneJson json, Scene
         json.Object(e, where);
         json.CheckKeys(e, where, SceneFileKeys.Body);
         var body = new RigidBody();
-        if (e.TryGetProperty("mass", out var m)) body.Mass = Positive(m, where + ".mass");
+        if (e.TryGetProperty("mass", out var m))
+        {
+            float mass = Positive(m, where + ".mass");
+            if (mass is < SceneLimits.MinMass or > SceneLimits.MaxMass)
+                throw json.Error(where + ".mass", $"must lie between {SceneLimits.Number(SceneLimits.MinMass)} and {SceneLimits.Number(SceneLimits.MaxMass)}");
+            body.Mass = mass;
+        }
         if (e.TryGetProperty("kinematic", out var k)) body.IsKinematic = json.Bool(k, where + ".kinematic");
         if (e.TryGetProperty("drag", out var d)) body.Drag = Math.Max(0, json.Float(d, where + ".drag"));
         if (e.TryGetProperty("angularDrag", out var ad)) body.AngularDrag = Math.Max(0, json.Float(ad, where + ".angularDrag"));

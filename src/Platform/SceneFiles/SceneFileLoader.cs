@@ -205,7 +205,12 @@ public sealed partial class SceneFileLoader : ISceneSource
         if (SceneJson.TryGet(e, "planar", out var p)) s = s with { Planar = j.Bool(p, "physics.planar") };
         if (SceneJson.TryGet(e, "staticRestitution", out var r)) s = s with { StaticRestitution = j.Float(r, "physics.staticRestitution") };
         if (SceneJson.TryGet(e, "staticFriction", out var f)) s = s with { StaticFriction = j.Float(f, "physics.staticFriction") };
-        if (SceneJson.TryGet(e, "substeps", out var n)) s = s with { Substeps = Math.Max(1, j.Int(n, "physics.substeps")) };
+        if (SceneJson.TryGet(e, "substeps", out var n))
+        {
+            int substeps = j.Int(n, "physics.substeps");
+            if (substeps > SceneLimits.MaxSubsteps) throw j.Error("physics.substeps", $"at most {SceneLimits.MaxSubsteps} substeps a step, not {substeps}");
+            s = s with { Substeps = Math.Max(1, substeps) };
+        }
         return s;
     }
 

@@ -43,6 +43,9 @@ internal sealed class SceneJson(string file)
     {
         if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out double d) || !double.IsFinite(d))
             throw Error(where, $"expected a number, found {Describe(e)}");
+        // A number past a float's range would be infinite by the time the physics sees it.
+        if (Math.Abs(d) > SceneLimits.MaxMagnitude)
+            throw Error(where, $"{e.GetRawText()} is out of range (numbers in a scene lie between -{SceneLimits.Number(SceneLimits.MaxMagnitude)} and {SceneLimits.Number(SceneLimits.MaxMagnitude)})");
         return (float)d;
     }
 

@@ -38,6 +38,32 @@ internal static class AtomicFile
     }
 
     /// <summary>
+    /// Writes <paramref name="content"/> as <paramref name="path"/> only if there is no such file
+    /// yet; false, leaving what is there, when another writer made it first.
+    /// </summary>
+    /// <exception cref="IOException">and the other file-system exceptions.</exception>
+    public static bool TryCreate(string path, ReadOnlySpan<byte> content)
+    {
+        string? folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        string temp = TempPathFor(path);
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(content);
+                stream.Flush(flushToDisk: true);
+            }
+            // Without overwriting: of two games making it at once, one gets there first, whole.
+            return HardLink.TryMake(temp, path);
+        }
+        finally
+        {
+            TryDelete(temp);
+        }
+    }
+
+    /// <summary>
     /// Removes temporary files beside <paramref name="path"/> left by writers that were killed
     /// mid-write. A file whose writer process still runs is left alone: it may be about to be
     /// renamed.

@@ -5,7 +5,9 @@ namespace Platform.Storage;
 /// <summary>
 /// The on-disk form of the preferences:
 /// <c>{"format":"preferences","version":1,"ints":{...},"strings":{...},"sealed":{...}}</c>, where
-/// "sealed" (only there when a store has sealed strings) holds strings as <see cref="PreferenceSeal"/> texts.
+/// "sealed" (only there when a store has sealed strings) holds strings as <see cref="PreferenceSeal"/> texts,
+/// and "apart" (only there when a store has large strings) names the files that hold them, each
+/// <c>{"file": NAME, "sealed": true|false}</c>.
 /// </summary>
 internal static class PreferenceFile
 {
@@ -17,7 +19,12 @@ internal static class PreferenceFile
 
     /// <param name="strings">The strings written as they are.</param>
     /// <param name="sealedStrings">The strings written sealed, already as their sealed texts.</param>
-    public static byte[] Serialize(IReadOnlyDictionary<string, int> ints, IEnumerable<KeyValuePair<string, string>> strings, IReadOnlyDictionary<string, string> sealedStrings)
+    public static byte[] Serialize(IReadOnlyDictionary<string, int> ints, IEnumerable<KeyValuePair<string, string>> strings, IReadOnlyDictionary<string, string> sealedStrings) =>
+        Serialize(ints, strings, sealedStrings, new Dictionary<string, ApartValue>());
+
+    /// <param name="apart">Strings kept in files of their own (see <see cref="PreferenceValueFiles"/>), by the file that holds each.</param>
+    public static byte[] Serialize(IReadOnlyDictionary<string, int> ints, IEnumerable<KeyValuePair<string, string>> strings, IReadOnlyDictionary<string, string> sealedStrings,
+        IReadOnlyDictionary<string, ApartValue> apart)
     {
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -47,6 +54,18 @@ internal static class PreferenceFile
                 }
                 writer.WriteEndObject();
             }
+            if (apart.Count > 0)
+            {
+                writer.WriteStartObject("apart");
+                foreach (var pair in apart.OrderBy(p => p.Key, StringComparer.Ordinal))
+                {
+                    writer.WriteStartObject(pair.Key);
+                    writer.WriteString("file", pair.Value.File);
+                    writer.WriteBoolean("sealed", pair.Value.Sealed);
+                    writer.WriteEndObject();
+                }
+                writer.WriteEndObject();
+            }
             writer.WriteEndObject();
         }
         return buffer.ToArray();
@@ -59,7 +78,13 @@ internal static class PreferenceFile
 
     /// <summary>Reads a file's bytes into the maps; the sealed strings as their sealed texts, for the store to open.</summary>
     /// <exception cref="FormatException">the content is not a preferences file; the message says why.</exception>
-    public static void Parse(ReadOnlySpan<byte> content, Dictionary<string, int> ints, Dictionary<string, string> strings, Dictionary<string, string> sealedStrings)
+    public static void Parse(ReadOnlySpan<byte> content, Dictionary<string, int> ints, Dictionary<string, string> strings, Dictionary<string, string> sealedStrings) =>
+        Parse(content, ints, strings, sealedStrings, new Dictionary<string, ApartValue>(StringComparer.Ordinal));
+
+    /// <summary>Reads a file's bytes into the maps; the strings kept apart as the files that hold them.</summary>
+    /// <exception cref="FormatException">the content is not a preferences file; the message says why.</exception>
+    public static void Parse(ReadOnlySpan<byte> content, Dictionary<string, int> ints, Dictionary<string, string> strings, Dictionary<string, string> sealedStrings,
+        Dictionary<string, ApartValue> apart)
     {
         ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
         if (content.StartsWith(bom))
@@ -130,6 +155,21 @@ internal static class PreferenceFile
                     throw new FormatException($"key '{member.Name}' is both sealed and not");
                 }
                 sealedStrings[member.Name] = member.Value.GetString()!;
+            }
+            foreach (var member in Section(root, "apart"))
+            {
+                var entry = member.Value;
+                if (entry.ValueKind != JsonValueKind.Object
+                    || !entry.TryGetProperty("file", out var file) || file.ValueKind != JsonValueKind.String || !PreferenceValueFiles.IsFileName(file.GetString()!)
+                    || !entry.TryGetProperty("sealed", out var isSealed) || isSealed.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                {
+                    throw new FormatException($"apart.{member.Name}: expected {{\"file\": NAME, \"sealed\": true or false}}, found {entry.GetRawText()}");
+                }
+                if (ints.ContainsKey(member.Name) || strings.ContainsKey(member.Name) || sealedStrings.ContainsKey(member.Name))
+                {
+                    throw new FormatException($"key '{member.Name}' is both kept apart and not");
+                }
+                apart[member.Name] = new ApartValue(file.GetString()!, isSealed.GetBoolean());
             }
         }
     }

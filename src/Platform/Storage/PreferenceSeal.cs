@@ -85,7 +85,12 @@ internal sealed class PreferenceSeal(string keyFilePath)
         lock (_gate)
         {
             if (_key is not null) return _key;
-            if (File.Exists(KeyFilePath)) return _key = ReadKey();
+            var kind = RegularFile.KindOf(KeyFilePath);
+            if (kind == FileKind.Regular) return _key = ReadKey();
+            // A pipe or a device in the key's place holds no key: out of the way, and a new one when one is needed.
+            // A folder there is a mistake anyone can see; it stays, and nothing is sealed until it goes.
+            if (kind == FileKind.Special) MovedAside = AsideFile.Move(KeyFilePath, "not-a-key");
+            else if (kind == FileKind.Directory) throw new NotARegularFileException("it is a folder, not a key file");
             if (!create) throw new FileNotFoundException("there is no key file", KeyFilePath);
             // Made whole or not at all, and never over a key another game on this folder made first:
             // values that key sealed must keep opening.
@@ -93,7 +98,7 @@ internal sealed class PreferenceSeal(string keyFilePath)
             string temp = AtomicFile.TempPathFor(KeyFilePath);
             try
             {
-                using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                using (var stream = new FileStream(temp, OwnerOnly))
                 {
                     stream.Write(made);
                     stream.Flush(flushToDisk: true);
@@ -112,10 +117,41 @@ internal sealed class PreferenceSeal(string keyFilePath)
         }
     }
 
+    /// <summary>Where a key file that was no regular file was moved, when one was; the store says so once.</summary>
+    public string? MovedAside { get; private set; }
+
+    /// <summary>True when a key file readable by others was made owner-only.</summary>
+    public bool Tightened { get; private set; }
+
+    // The key opens every sealed value: only its owner may read it, as with the server's certificate.
+    private const UnixFileMode OwnerReadWrite = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    private static readonly FileStreamOptions OwnerOnly = OwnerOnlyOptions();
+
+    private static FileStreamOptions OwnerOnlyOptions()
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerReadWrite;
+        return options;
+    }
+
     private byte[] ReadKey()
     {
-        byte[] key = File.ReadAllBytes(KeyFilePath);
+        byte[] key = RegularFile.ReadAll(KeyFilePath, KeyBytes);
         if (key.Length != KeyBytes) throw new IOException($"the key file holds {key.Length} bytes, not {KeyBytes}");
+        // A key file made by an older build, readable by every local user.
+        if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(KeyFilePath) & ~OwnerReadWrite) != 0)
+        {
+            try
+            {
+                File.SetUnixFileMode(KeyFilePath, OwnerReadWrite);
+                Tightened = true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Not ours to change (another user's folder): the key still opens the values.
+            }
+        }
         return key;
     }
 }

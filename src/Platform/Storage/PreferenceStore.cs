@@ -1,16 +1,19 @@
-using System.Globalization;
 using Platform.Logging;
 
 namespace Platform.Storage;
 
 /// <summary>
 /// The persistent key/value store of 32-bit ints and strings. Every change replaces the
-/// whole file atomically, so a crash or a kill leaves either the old or the new content.
+/// file atomically, so a crash or a kill leaves either the old or the new content; large strings
+/// live in files of their own (<see cref="PreferenceValueFiles"/>), written only when they change.
 /// The in-memory values are the truth for reads; a write that fails is reported once and
 /// never thrown to the caller.
 /// </summary>
 public sealed class PreferenceStore
 {
+    /// <summary>The largest preference file read; anything larger is moved aside as corrupt.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
     private readonly object _gate = new();
     private readonly object _saveGate = new();
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
@@ -23,6 +26,8 @@ public sealed class PreferenceStore
     // that cannot be read for now costs nothing for good. Their keys read as missing.
     private readonly Dictionary<string, string> _unopened = new(StringComparer.Ordinal);
     private readonly ILog _log;
+    private readonly PreferenceValueFiles? _values;
+    private readonly BackgroundSaver<Snapshot>? _saver;
     private long _changeCount;
     private long _savedChange;
     private volatile bool _canSave = true;
@@ -31,7 +36,12 @@ public sealed class PreferenceStore
 
     /// <param name="filePath">The preferences file; null keeps everything in memory.</param>
     /// <param name="log">Receives the error lines about unreadable or unwritable files.</param>
-    public PreferenceStore(string? filePath, ILog log)
+    /// <param name="writeInBackground">
+    /// Changes return at once and a writer of their own saves them, the latest first and one file
+    /// for many changes: for the game, whose frames must not wait on the disk. <see cref="Flush"/>
+    /// waits for it. Otherwise every change is on disk when it returns.
+    /// </param>
+    public PreferenceStore(string? filePath, ILog log, bool writeInBackground = false)
     {
         ArgumentNullException.ThrowIfNull(log);
         _log = log;
@@ -41,6 +51,8 @@ public sealed class PreferenceStore
         }
         _filePath = Path.GetFullPath(filePath);
         _seal = new PreferenceSeal(_filePath + PreferenceSeal.KeyFileSuffix);
+        _values = new PreferenceValueFiles(_filePath);
+        if (writeInBackground) _saver = new BackgroundSaver<Snapshot>(Save);
         Load();
         AtomicFile.RemoveOrphanedTemps(_filePath);
         AtomicFile.RemoveOrphanedTemps(_seal.KeyFilePath);
@@ -188,33 +200,85 @@ public sealed class PreferenceStore
     }
 
     // Applies a change under the data lock and writes the file outside it, so readers on
-    // the frame thread never wait for a disk flush started by another thread.
+    // the frame thread never wait for a disk flush started by another thread; in the background,
+    // the caller does not wait for the disk at all.
     private void Change(Func<bool> apply)
     {
-        byte[] content;
-        long change;
+        Snapshot snapshot;
         lock (_gate)
         {
             if (!apply() || _filePath is null)
             {
                 return;
             }
-            change = ++_changeCount;
-            content = Content();
+            snapshot = TakeSnapshot(++_changeCount);
         }
-        Save(content, change);
+        if (_saver is { } saver) saver.Hand(snapshot);
+        else Save(snapshot);
     }
 
-    // The file's bytes for the values of the moment; under the data lock.
-    private byte[] Content()
+    /// <summary>The values of one moment, as the writer needs them; the strings are shared, not copied.</summary>
+    internal sealed record Snapshot(long Change, Dictionary<string, int> Ints, List<KeyValuePair<string, string>> Clear,
+        List<KeyValuePair<string, string>> Sealed, Dictionary<string, string> Unopened);
+
+    // Under the data lock.
+    private Snapshot TakeSnapshot(long change)
     {
-        if (_sealedKeys.Count == 0 && _unopened.Count == 0) return PreferenceFile.Serialize(_ints, _strings);
-        var sealedTexts = new Dictionary<string, string>(_unopened, StringComparer.Ordinal);
-        foreach (string key in _sealedKeys)
+        var clear = new List<KeyValuePair<string, string>>(_strings.Count);
+        var sealedValues = new List<KeyValuePair<string, string>>();
+        foreach (var pair in _strings) (_sealedKeys.Contains(pair.Key) ? sealedValues : clear).Add(pair);
+        return new Snapshot(change, new Dictionary<string, int>(_ints, StringComparer.Ordinal), clear, sealedValues,
+            new Dictionary<string, string>(_unopened, StringComparer.Ordinal));
+    }
+
+    // Texts sealed before, by key, with the value each was sealed from: an unchanged value is not sealed again.
+    private readonly Dictionary<string, (string Value, string Text)> _sealedAs = new(StringComparer.Ordinal);
+
+    // Value files' names, by key, with the text each was made from: a large text is hashed once.
+    private readonly Dictionary<string, (string Text, string Name)> _fileOf = new(StringComparer.Ordinal);
+
+    // The file's bytes for a snapshot, the large texts kept in files of their own; under the save lock.
+    private byte[] Content(Snapshot snapshot, out List<string> files)
+    {
+        var clear = new List<KeyValuePair<string, string>>(snapshot.Clear.Count);
+        var sealedTexts = new Dictionary<string, string>(StringComparer.Ordinal);
+        var apart = new Dictionary<string, ApartValue>(StringComparer.Ordinal);
+        foreach (var pair in snapshot.Clear)
         {
-            if (_strings.TryGetValue(key, out string? value) && SealOrNone(key, value) is { } text) sealedTexts[key] = text;
+            if (pair.Value.Length >= PreferenceValueFiles.Threshold) apart[pair.Key] = new ApartValue(KeepApart(pair.Key, pair.Value), false);
+            else clear.Add(pair);
         }
-        return PreferenceFile.Serialize(_ints, _strings.Where(p => !_sealedKeys.Contains(p.Key)), sealedTexts);
+        foreach (var (key, value) in snapshot.Sealed)
+        {
+            if (SealedTextOf(key, value) is { } text) AddSealed(key, text);
+        }
+        foreach (var (key, text) in snapshot.Unopened) AddSealed(key, text);
+        files = [.. apart.Values.Select(a => a.File)];
+        return PreferenceFile.Serialize(snapshot.Ints, clear, sealedTexts, apart);
+
+        void AddSealed(string key, string text)
+        {
+            if (text.Length >= PreferenceValueFiles.Threshold) apart[key] = new ApartValue(KeepApart(key, text), true);
+            else sealedTexts[key] = text;
+        }
+    }
+
+    private string KeepApart(string key, string text)
+    {
+        if (!(_fileOf.TryGetValue(key, out var known) && ReferenceEquals(known.Text, text)))
+        {
+            known = (text, PreferenceValueFiles.NameFor(text));
+            _fileOf[key] = known;
+        }
+        return _values!.Keep(text, known.Name);
+    }
+
+    private string? SealedTextOf(string key, string value)
+    {
+        if (_sealedAs.TryGetValue(key, out var known) && ReferenceEquals(known.Value, value)) return known.Text;
+        if (SealOrNone(key, value) is not { } text) return null;
+        _sealedAs[key] = (value, text);
+        return text;
     }
 
     // A value that cannot be sealed is left out of the file: kept in memory, never written in the clear.
@@ -224,6 +288,7 @@ public sealed class PreferenceStore
         {
             string text = _seal!.Seal(key, value);
             _sealFailed = false;
+            NoteKeyFile();
             return text;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -237,18 +302,39 @@ public sealed class PreferenceStore
         }
     }
 
-    private void Save(byte[] content, long change)
+    private bool _keyFileNoted;
+
+    // What the seal had to do to its key file, said once.
+    private void NoteKeyFile()
+    {
+        if (_keyFileNoted || _seal is null) return;
+        if (_seal.MovedAside is { } aside)
+        {
+            _keyFileNoted = true;
+            _log.Write(LogSeverity.Error, $"preferences key file '{_seal.KeyFilePath}' was not a regular file; moved it to '{aside}', and what is sealed from now on is sealed with a new key");
+        }
+        else if (_seal.Tightened)
+        {
+            _keyFileNoted = true;
+            _log.Write(LogSeverity.Info, $"preferences key file '{_seal.KeyFilePath}' could be read by other users; it is owner-only now");
+        }
+    }
+
+    private void Save(Snapshot snapshot)
     {
         lock (_saveGate)
         {
-            if (change < _savedChange || _readFailed)
+            if (snapshot.Change < _savedChange || _readFailed)
             {
                 return; // a newer state is already on disk, or the file holds progress we could not read
             }
             try
             {
+                // The value files first: the preference file never names one that is not there.
+                byte[] content = Content(snapshot, out var files);
                 AtomicFile.Write(_filePath!, content);
-                _savedChange = change;
+                _savedChange = snapshot.Change;
+                _values!.RemoveAllBut(files);
                 if (!_canSave)
                 {
                     _canSave = true;
@@ -267,17 +353,29 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>
+    /// Waits until every change made so far is on disk (or failed to be), for at most
+    /// <paramref name="timeout"/>; false when it ran out. Only a store that writes in the background waits.
+    /// </summary>
+    public bool Flush(TimeSpan timeout) => _saver?.WaitUntilIdle(timeout) ?? true;
+
     private void Load()
     {
         string path = _filePath!;
         byte[] content;
         try
         {
-            if (!File.Exists(path))
-            {
-                return;
-            }
-            content = File.ReadAllBytes(path);
+            content = RegularFile.ReadAll(path, MaxFileBytes);
+        }
+        catch (FileNotFoundException)
+        {
+            return;
+        }
+        catch (Exception ex) when (ex is NotARegularFileException or FileTooLargeException)
+        {
+            // A pipe or a device read as progress would hang or fill memory at every launch.
+            MoveAside(path, ex.Message);
+            return;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -288,9 +386,10 @@ public sealed class PreferenceStore
             return;
         }
         var sealedTexts = new Dictionary<string, string>(StringComparer.Ordinal);
+        var apart = new Dictionary<string, ApartValue>(StringComparer.Ordinal);
         try
         {
-            PreferenceFile.Parse(content, _ints, _strings, sealedTexts);
+            PreferenceFile.Parse(content, _ints, _strings, sealedTexts, apart);
         }
         catch (FormatException ex)
         {
@@ -299,12 +398,27 @@ public sealed class PreferenceStore
             MoveAside(path, ex.Message);
             return;
         }
+        foreach (var (key, value) in apart)
+        {
+            if (!_values!.TryRead(value.File, out string text, out string problem))
+            {
+                _log.Write(LogSeverity.Error, $"preferences file '{path}': the value of '{key}' is lost ({problem}); it reads as missing");
+                continue;
+            }
+            _fileOf[key] = (text, value.File);
+            if (value.Sealed) sealedTexts[key] = text;
+            else _strings[key] = text;
+        }
+        _values!.RemoveAllBut([.. apart.Values.Select(a => a.File)]);
         foreach (var (key, text) in sealedTexts)
         {
             _sealedKeys.Add(key);
-            if (_seal!.TryOpen(key, text, out string value, out string problem))
+            bool opened = _seal!.TryOpen(key, text, out string value, out string problem);
+            NoteKeyFile();
+            if (opened)
             {
                 _strings[key] = value;
+                _sealedAs[key] = (value, text);
                 continue;
             }
             _unopened[key] = text;
@@ -314,15 +428,9 @@ public sealed class PreferenceStore
 
     private void MoveAside(string path, string problem)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string aside = $"{path}.corrupt-{stamp}";
-        for (int n = 2; File.Exists(aside); n++)
-        {
-            aside = string.Create(CultureInfo.InvariantCulture, $"{path}.corrupt-{stamp}-{n}");
-        }
         try
         {
-            File.Move(path, aside);
+            string aside = AsideFile.Move(path, "corrupt");
             _log.Write(LogSeverity.Error, $"preferences file '{path}' is corrupt ({problem}); moved it to '{aside}' and starting empty");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

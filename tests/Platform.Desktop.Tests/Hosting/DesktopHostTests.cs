@@ -115,6 +115,21 @@ public sealed class DesktopHostTests : IDisposable
     }
 
     [Fact]
+    public void A_numbered_screenshot_that_cannot_be_saved_fails_the_run_as_the_last_frame_does()
+    {
+        Directory.CreateDirectory(PathOf("a-folder"));
+        var numbered = new LaunchOptions { Offscreen = true, Frames = 4, ScreenshotsAt = [new(3, PathOf("a-folder"))] };
+        var atExit = new LaunchOptions { Offscreen = true, Frames = 4, Screenshot = PathOf("a-folder") };
+
+        foreach (var options in new[] { numbered, atExit })
+        {
+            using var bundle = Bundle(options);
+            Assert.Equal(DesktopHost.ScreenshotFailedExitCode, DesktopHost.Run(bundle, options, App, new StringWriter()));
+        }
+        Assert.Equal(2, _log.Lines.Count(l => l.Severity == LogSeverity.Error && l.Line.Contains("not saved to", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_quit_from_the_game_ends_the_run_after_drawing_that_frame()
     {
         var options = new LaunchOptions { Offscreen = true, Frames = 100, Screenshot = PathOf("quit.png") };

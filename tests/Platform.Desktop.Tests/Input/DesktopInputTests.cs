@@ -19,17 +19,18 @@ public class DesktopInputTests
     /// <summary>Feeds readings one frame at a time and returns the input state after each.</summary>
     private sealed class Rig
     {
-        private readonly DesktopDevices _devices = new();
         private readonly DesktopInputSource _source;
         private long _frame;
 
-        public Rig() => _source = new DesktopInputSource(_devices);
+        public Rig() => _source = new DesktopInputSource(Devices);
+
+        public DesktopDevices Devices { get; } = new();
 
         public InputState State { get; } = new();
 
         public InputState Step(MouseState mouse, TouchCollection? touches = null, KeyboardState keys = default, bool focused = true)
         {
-            _devices.Sample(mouse, touches ?? Touches(), keys, focused);
+            Devices.Sample(mouse, touches ?? Touches(), keys, focused);
             State.BeginFrame();
             _source.Poll(State, ++_frame);
             return State;
@@ -118,6 +119,50 @@ public class DesktopInputTests
         // A key held through the focus change does not fire when focus comes back.
         s = rig.Step(Mouse(5, 5, false), keys: new KeyboardState(Keys.D));
         Assert.True(s.KeyDown(Key.D));
+    }
+
+    [Fact]
+    public void Presses_and_releases_from_the_event_queue_count_one_a_frame_even_when_the_button_reads_up()
+    {
+        var rig = new Rig();
+        rig.Devices.Queue(new PointerEdge(true, new Vector2(1, 2)));
+        rig.Devices.Queue(new PointerEdge(false, new Vector2(3, 4)));
+        rig.Devices.Queue(new PointerEdge(true, new Vector2(5, 6)));
+        rig.Devices.Queue(new PointerEdge(false, new Vector2(7, 8)));
+        var up = Mouse(9, 9, false);
+
+        var seen = Enumerable.Range(0, 5).Select(_ =>
+        {
+            var s = rig.Step(up);
+            return (s.PointerDown, s.PointerUp, s.PointerPosition);
+        }).ToList();
+
+        Assert.Equal(
+            [(true, false, new Vector2(1, 2)), (false, true, new Vector2(3, 4)), (true, false, new Vector2(5, 6)), (false, true, new Vector2(7, 8)), (false, false, new Vector2(9, 9))],
+            seen);
+    }
+
+    [Fact]
+    public void A_press_seen_both_in_the_queue_and_on_the_button_counts_once()
+    {
+        var rig = new Rig();
+        rig.Devices.Queue(new PointerEdge(true, new Vector2(1, 1)));
+        Assert.True(rig.Step(Mouse(1, 1, true)).PointerDown);
+        var held = rig.Step(Mouse(30, 30, true));
+        Assert.False(held.PointerDown);
+        Assert.Equal(new Vector2(30, 30), held.PointerPosition);
+        rig.Devices.Queue(new PointerEdge(false, new Vector2(31, 31)));
+        Assert.True(rig.Step(Mouse(31, 31, false)).PointerUp);
+        Assert.False(rig.Step(Mouse(31, 31, false)).PointerUp);
+    }
+
+    [Fact]
+    public void Losing_focus_forgets_the_presses_still_queued()
+    {
+        var rig = new Rig();
+        rig.Devices.Queue(new PointerEdge(true, new Vector2(1, 1)));
+        rig.Step(Mouse(1, 1, false), focused: false);
+        Assert.False(rig.Step(Mouse(1, 1, false)).PointerDown);
     }
 
     [Fact]

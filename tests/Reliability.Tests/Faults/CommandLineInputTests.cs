@@ -49,6 +49,19 @@ public sealed class CommandLineInputTests
         Assert.StartsWith(path + ": cannot be read: ", line);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    public void AnEmptyDataFolder_IsOneLineAndExitCode2(string dataDir)
+    {
+        var (exit, output, error) = RunGame("--headless", "--frames", "1", "--data-dir", dataDir);
+
+        Assert.Equal(2, exit);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("--data-dir: expected a folder", line);
+        Assert.DoesNotContain("Headless run ended", output);
+    }
+
     [Fact]
     public void ADataFolderThatCannotBeMade_TheGameStillRunsItsFrames()
     {

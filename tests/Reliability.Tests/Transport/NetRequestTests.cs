@@ -199,6 +199,9 @@ public sealed class NetRequestTests
     private static bool IsGameOwn(string dataDir, string path) =>
         Path.GetRelativePath(dataDir, path) is "prefs.json" or "analytics.jsonl" or "device-id";
 
+    // The running game's lock file is held shut while it runs.
     private static Dictionary<string, byte[]> Snapshot(string folder) =>
-        Directory.GetFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(p => p, File.ReadAllBytes);
+        Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
+            .Where(p => Path.GetRelativePath(folder, p) != Platform.Storage.DataFolderLock.FileName)
+            .ToDictionary(p => p, File.ReadAllBytes);
 }

@@ -44,7 +44,7 @@ internal sealed class SourceText
         int clamped = (int)Math.Clamp(offset, 0, Bytes.Length);
         int line = Array.BinarySearch(_lineStarts, clamped);
         if (line < 0) line = ~line - 1;
-        return new SourcePosition(line + 1, ColumnOf(_lineStarts[line], clamped));
+        return new SourcePosition(line + 1, ColumnOf(line, clamped));
     }
 
     /// <summary>Position of a 0-based line number and byte position within that line, as the JSON reader reports errors.</summary>
@@ -54,15 +54,33 @@ internal sealed class SourceText
         return PositionAt(_lineStarts[lineIndex] + bytePositionInLine);
     }
 
-    private int ColumnOf(int lineStart, int offset)
+    // Where the last column was counted: the reader asks for positions in file order, so the
+    // next count starts there rather than at the start of the line. A minified file is one line,
+    // and counting from its start every time made reading it quadratic.
+    private int _countedLine = -1;
+    private int _countedOffset;
+    private int _countedColumn;
+
+    /// <summary>Bytes the column counts have walked so far (for the check that reading stays linear).</summary>
+    internal long BytesCounted { get; private set; }
+
+    private int ColumnOf(int line, int offset)
     {
+        int from = _lineStarts[line];
         int column = 1;
-        for (int i = lineStart; i < offset; i++)
+        if (line == _countedLine && offset >= _countedOffset)
+        {
+            from = _countedOffset;
+            column = _countedColumn;
+        }
+        for (int i = from; i < offset; i++)
         {
             byte b = Bytes[i];
             if ((b & 0xC0) == 0x80) continue; // a continuation byte belongs to the character before
             column += b >= 0xF0 ? 2 : 1;      // characters beyond the BMP take two UTF-16 units
         }
+        BytesCounted += offset - from;
+        (_countedLine, _countedOffset, _countedColumn) = (line, offset, column);
         return column;
     }
 }

@@ -67,25 +67,25 @@ public sealed partial class DuckDbEventStore : IEventStore
             using var transaction = _connection.BeginTransaction();
             try
             {
-                Execute(InsightsSql.ClearStaging);
-                using (var appender = _connection.CreateAppender(InsightsSql.StagingCatalog, InsightsSql.StagingSchema, InsightsSql.StagingTable))
+                int stored;
+                switch (Classify(batch))
                 {
-                    foreach (var e in batch.Events)
-                    {
-                        appender.CreateRow()
-                            .AppendValue(batch.Device)
-                            .AppendValue(e.Id)
-                            .AppendValue(batch.App ?? "")
-                            .AppendValue(batch.Version ?? "")
-                            .AppendValue(e.Time.UtcDateTime)
-                            .AppendValue(e.Vendor ?? "")
-                            .AppendValue(e.Name ?? "")
-                            .AppendValue(e.Param ?? "")
-                            .EndRow();
-                    }
+                    case Held.None:
+                        // Nothing of it is held and no id repeats: straight in, the fast path of an import.
+                        AppendRows(batch, InsightsSql.EventsTable);
+                        stored = batch.Events.Count;
+                        break;
+                    case Held.All:
+                        // A batch sent again whole (a retry after a lost answer): nothing to add.
+                        stored = 0;
+                        break;
+                    default:
+                        Execute(InsightsSql.ClearStaging);
+                        AppendRows(batch, InsightsSql.StagingTable, InsightsSql.StagingCatalog, InsightsSql.StagingSchema);
+                        stored = Execute(InsightsSql.MoveStaged);
+                        Execute(InsightsSql.ClearStaging);
+                        break;
                 }
-                int stored = Execute(InsightsSql.MoveStaged);
-                Execute(InsightsSql.ClearStaging);
                 transaction.Commit();
                 return new StoreResult(stored, batch.Events.Count - stored);
             }
@@ -94,6 +94,47 @@ public sealed partial class DuckDbEventStore : IEventStore
                 transaction.Rollback();
                 throw;
             }
+        }
+    }
+
+    private enum Held { None, All, Some }
+
+    // None: the ids rise strictly (none repeats) and the store holds none in their span. All: the
+    // ids are a run without gaps and the store holds every one. Some: anything else, sorted out row by row.
+    private Held Classify(EventBatch batch)
+    {
+        var events = batch.Events;
+        for (int i = 1; i < events.Count; i++)
+        {
+            if (events[i].Id <= events[i - 1].Id) return Held.Some;
+        }
+        using var command = _connection.CreateCommand();
+        command.CommandText = InsightsSql.HeldInSpan;
+        command.Parameters.Add(new DuckDBParameter("device", batch.Device));
+        command.Parameters.Add(new DuckDBParameter("first", events[0].Id));
+        command.Parameters.Add(new DuckDBParameter("last", events[^1].Id));
+        long held = Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        if (held == 0) return Held.None;
+        bool run = events[^1].Id - events[0].Id + 1 == events.Count;
+        return run && held == events.Count ? Held.All : Held.Some;
+    }
+
+    private void AppendRows(EventBatch batch, string table, string? catalog = null, string? schema = null)
+    {
+        using var appender = catalog is null ? _connection.CreateAppender(table) : _connection.CreateAppender(catalog, schema, table);
+        string app = batch.App ?? "", version = batch.Version ?? "";
+        foreach (var e in batch.Events)
+        {
+            appender.CreateRow()
+                .AppendValue(batch.Device)
+                .AppendValue(e.Id)
+                .AppendValue(app)
+                .AppendValue(version)
+                .AppendValue(e.Time.UtcDateTime)
+                .AppendValue(e.Vendor ?? "")
+                .AppendValue(e.Name ?? "")
+                .AppendValue(e.Param ?? "")
+                .EndRow();
         }
     }
 
@@ -125,6 +166,3 @@ public sealed partial class DuckDbEventStore : IEventStore
         return command.ExecuteNonQuery();
     }
 }
-
-/// <summary>The insights database cannot be used; the message says which file and why.</summary>
-public sealed class InsightsStoreException(string message, Exception? inner = null) : Exception(message, inner);

@@ -50,6 +50,11 @@ internal static class InsightsSql
 
     public const string ClearStaging = "DELETE FROM staging";
 
+    public const string EventsTable = "events";
+
+    /// <summary>How many of a device's events with ids from $first to $last the store holds.</summary>
+    public const string HeldInSpan = "SELECT count(*) FROM events WHERE device = $device AND id BETWEEN $first AND $last";
+
     public const string Count = "SELECT count(*) FROM events";
 
     // The report. Each query starts from the events of the filter: one version ($version,

@@ -1,5 +1,6 @@
 using Platform.Json;
 using Platform.Logging;
+using Platform.Storage;
 
 namespace OutsideWorld.Ads.Settings;
 
@@ -12,6 +13,9 @@ public static class AdSimSettingsFile
 {
     public const string FileName = "adsim.json";
 
+    // Far more than any settings file; a device or a pipe under the name is refused before it is read.
+    private const long MaxFileBytes = 1024 * 1024;
+
     /// <param name="dataFolder">The data folder; null (nothing is written anywhere) skips it.</param>
     /// <param name="shippedPath">The app's shipped settings file, used when the data folder has none.</param>
     public static AdSimSettings Load(string? dataFolder, ILog log, string? shippedPath = null)
@@ -21,7 +25,7 @@ public static class AdSimSettingsFile
         if (path is null) return AdSimSettings.Defaults;
         try
         {
-            var settings = AdSimSettings.Parse(File.ReadAllText(path));
+            var settings = AdSimSettings.Parse(System.Text.Encoding.UTF8.GetString(RegularFile.ReadAll(path, MaxFileBytes)).TrimStart('\uFEFF'));
             log.Write(LogSeverity.Info, $"Ad simulation settings read from {path}");
             return settings;
         }
