@@ -52,6 +52,7 @@ public static class ConfigServerApp
         builder.Services.AddSingleton(new ConfigFileLookup(root));
         builder.Services.AddSingleton(_ => new ConfigSnapshots(root));
         builder.Services.AddSingleton<ConfigRequestHandler>();
+        builder.Services.AddSingleton(options.Clock ?? TimeProvider.System);
         var store = OpenInsightsStore(root);
         builder.Services.AddSingleton(_ => store);
         builder.Services.AddSingleton<IEventStore>(services => services.GetRequiredService<DuckDbEventStore>());
@@ -68,6 +69,7 @@ public static class ConfigServerApp
         {
             app.MapPost(endpoint.Path, (HttpContext context) => context.RequestServices.GetRequiredService<ConfigRequestHandler>().HandleAsync(context, endpoint));
         }
+        app.MapInsightsIngest();
         app.MapInsightsDashboard(root);
         app.Lifetime.ApplicationStarted.Register(() => Announce(app, root, certificate, certificateWarning));
         return app;
