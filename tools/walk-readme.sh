@@ -92,7 +92,8 @@ classify() {
     *bench/Benchmarks*) echo "skip the BenchmarkDotNet suites take hours; run them by hand"; return ;;
     *"--help"*|*"--version"*|*"--list-codes"*) echo "run 300"; return ;;
     *bench/Quick*|*"dotnet publish"*|*tools/LevelCheck*) [ "$fast" -eq 1 ] && echo "skip slow: not in the fast walk" || echo "run 3600"; return ;;
-    *tools/ConfigLint*|*tools/ProjectGraph*|*tools/SceneDoc*) echo "run 300"; return ;;
+    *tools/ConfigLint*|*tools/ProjectGraph*|*tools/SceneDoc*|*tools/Insights*) echo "run 300"; return ;;
+    *bench/InsightsImport*) [ "$fast" -eq 1 ] && echo "skip slow: not in the fast walk" || echo "run 600"; return ;;
     *src/Game*--headless*|*src/Game*--offscreen*)
       if [[ "$c" == *"--input session.json"* && ! -f session.json ]]; then echo "skip no session.json was recorded before it"; return; fi
       if [ "$fast" -eq 1 ] && [[ ! "$c" =~ --frames\ ([0-9]{1,3})( |$) ]]; then echo "skip a long run: not in the fast walk"; return; fi

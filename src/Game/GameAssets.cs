@@ -28,7 +28,7 @@ public static class GameAssets
             // The game's behaviours and the SDK's panels (NuboAbout, NuboShare, NuboPanelOpener).
             Behaviours = new BehaviourTypes().Register(typeof(GameAssets).Assembly).Register(typeof(Nubo.NuboAbout).Assembly),
             DataFolderName = DataFolderName,
-            SettingRules = [.. EngineSettingRules.All, .. Nubo.NuboSettings.Rules],
+            SettingRules = [.. EngineSettingRules.All, .. Nubo.NuboSettings.Rules, .. OutsideWorld.NativeHost.DesktopNativeHost.SettingRules],
             // Synthesized when something plays or records them, never in a headless run.
             Sounds = sounds.GameSounds.Make,
             Setup = settings.GameSetup.Apply,

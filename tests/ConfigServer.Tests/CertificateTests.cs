@@ -73,7 +73,8 @@ public sealed partial class CertificateTests : IDisposable
 
         using var onDisk = X509CertificateLoader.LoadPkcs12FromFile(kept, null);
         Assert.Equal(Sha256(onDisk), server.App.CertificateFingerprint());
-        Assert.False(Directory.Exists(Path.Combine(_root.Root, ConfigServerOptions.KeptCertificateFolder)));
+        // The data folder holds the insights database, but no certificate of its own.
+        Assert.False(File.Exists(ConfigServerOptions.DefaultKeptCertificatePath(_root.Root)));
     }
 
     [Fact]
@@ -126,7 +127,8 @@ public sealed partial class CertificateTests : IDisposable
         Assert.Equal(Sha256(made), Sha256(Assert.Single(server.Presented)));
         Assert.Equal(Sha256(made), PrintedFingerprint(server));
         Assert.Contains(server.Logs.ServerLines, l => l.Message.Contains("loaded from " + path));
-        Assert.False(Directory.Exists(Path.Combine(_root.Root, ConfigServerOptions.KeptCertificateFolder)));
+        // The data folder holds the insights database, but no certificate of its own.
+        Assert.False(File.Exists(ConfigServerOptions.DefaultKeptCertificatePath(_root.Root)));
     }
 
     public enum Unusable { WrongPassword, PasswordMissing, NoSuchFile, PemWithoutKey, PfxWithSeparateKey, PfxWithoutKey }

@@ -184,7 +184,10 @@ public sealed partial class CommandLineTests : IDisposable
             using var http = new HttpClient(handler) { BaseAddress = new Uri(address) };
             using var reply = await http.PostAsync("/appserver/index.php/GetADConfig", new FormUrlEncodedContent(
                 [KeyValuePair.Create("did", "d1"), KeyValuePair.Create("package_name", "com.x"), KeyValuePair.Create("channel", "huawei"), KeyValuePair.Create("os", "Android")]));
-            string requestLine = await stdout.NextLine(TimeSpan.FromSeconds(30)) ?? "";
+            // Start-up lines may still follow the address; the request's line is the one that names it.
+            string requestLine;
+            do requestLine = await stdout.NextLine(TimeSpan.FromSeconds(30)) ?? "";
+            while (requestLine.Length > 0 && !requestLine.Contains("GetADConfig", StringComparison.Ordinal));
 
             Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
             Assert.Equal("{\"adlist\": []}", await reply.Content.ReadAsStringAsync());

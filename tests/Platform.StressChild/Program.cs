@@ -15,6 +15,8 @@ var modes = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal)
     ["analytics"] = AnalyticsWriter.Run,
     // progress <data folder> <round>: saves preferences (one of them sealed) and reports an event per step, as the game does.
     ["progress"] = ProgressWriter.Run,
+    // upload <data folder> <server> <pin> <events a batch>: the desktop host uploads the device's analytics file.
+    ["upload"] = AnalyticsUploading.Run,
     // physics [frames]: plays a chain of contacts and prints a hash of where every body ended.
     ["physics"] = PhysicsTrace.Run,
 };

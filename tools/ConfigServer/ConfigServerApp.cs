@@ -7,6 +7,9 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Insights;
+using Insights.Report;
+using Insights.Store;
 
 namespace ConfigServer;
 
@@ -49,6 +52,12 @@ public static class ConfigServerApp
         builder.Services.AddSingleton(new ConfigFileLookup(root));
         builder.Services.AddSingleton(_ => new ConfigSnapshots(root));
         builder.Services.AddSingleton<ConfigRequestHandler>();
+        builder.Services.AddSingleton(options.Clock ?? TimeProvider.System);
+        var store = OpenInsightsStore(root);
+        builder.Services.AddSingleton(_ => store);
+        builder.Services.AddSingleton<IEventStore>(services => services.GetRequiredService<DuckDbEventStore>());
+        builder.Services.AddSingleton<IReportSource>(services => services.GetRequiredService<DuckDbEventStore>());
+        builder.Services.AddSingleton(new InsightsAccess(options.InsightsAccessKey));
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         // The host logs a failed start with the whole stack; the command says it in one line.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
@@ -60,6 +69,8 @@ public static class ConfigServerApp
         {
             app.MapPost(endpoint.Path, (HttpContext context) => context.RequestServices.GetRequiredService<ConfigRequestHandler>().HandleAsync(context, endpoint));
         }
+        app.MapInsightsIngest();
+        app.MapInsightsDashboard(root);
         app.Lifetime.ApplicationStarted.Register(() => Announce(app, root, certificate, certificateWarning));
         return app;
     }
@@ -86,6 +97,20 @@ public static class ConfigServerApp
         string full = Path.GetFullPath(root);
         if (!Directory.Exists(full)) throw new ConfigServerException($"--root: folder {full} does not exist");
         return full;
+    }
+
+    // Opened at start-up, so a database that cannot be used stops the server before it listens.
+    private static DuckDbEventStore OpenInsightsStore(string root)
+    {
+        string path = DuckDbEventStore.PathIn(Path.Combine(root, ConfigServerOptions.KeptCertificateFolder));
+        try
+        {
+            return DuckDbEventStore.Open(path);
+        }
+        catch (Exception e) when (e is InsightsStoreException or IOException or UnauthorizedAccessException)
+        {
+            throw new ConfigServerException("the insights database: " + e.Message, e);
+        }
     }
 
     private static void Announce(WebApplication app, string root, ServerCertificate certificate, string? certificateWarning)

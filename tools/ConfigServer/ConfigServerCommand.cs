@@ -11,6 +11,9 @@ public static class ConfigServerCommand
     /// <summary>The environment variable that may hold the password of the --cert file.</summary>
     public const string PasswordVariable = "CONFIG_SERVER_CERT_PASSWORD";
 
+    /// <summary>The environment variable that may hold the insights dashboard's access key.</summary>
+    public const string InsightsKeyVariable = "CONFIG_SERVER_INSIGHTS_KEY";
+
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
@@ -35,7 +38,11 @@ public static class ConfigServerCommand
         "Without --cert the server makes a self-signed certificate for localhost, 127.0.0.1 and ::1 and keeps it",
         "(default ROOT/" + ConfigServerOptions.KeptCertificateFolder + "/" + ConfigServerOptions.KeptCertificateFileName + "), so its fingerprint stays the same across restarts.",
         "The SHA-256 fingerprint is printed at start: the game's \"pinnedCertificateSha256\" setting takes it.",
-        "The password of a --cert file comes from --cert-password-file or the environment variable " + PasswordVariable + ".");
+        "The password of a --cert file comes from --cert-password-file or the environment variable " + PasswordVariable + ".",
+        "",
+        "  GET " + InsightsDashboardEndpoint.Path + "  the studio's dashboard of the uploaded analytics events (query: version, from, to)",
+        "The dashboard is served to this machine (loopback) only, unless an access key is given by",
+        "--insights-key-file or the environment variable " + InsightsKeyVariable + "; then to anyone who enters it.");
 
     /// <summary>Parses the arguments; on errors or --help, writes to the writers and returns null with the exit code.</summary>
     /// <param name="environment">Reads an environment variable (tests pass their own).</param>
@@ -57,9 +64,14 @@ public static class ConfigServerCommand
             Description = $"Where the made certificate is kept (default ROOT/{ConfigServerOptions.KeptCertificateFolder}/{ConfigServerOptions.KeptCertificateFileName})",
             HelpName = "PATH",
         };
+        var insightsKeyFile = new Option<string?>("--insights-key-file")
+        {
+            Description = $"File whose first line is the insights dashboard's access key (or set {InsightsKeyVariable})",
+            HelpName = "PATH",
+        };
         var allowHttp = new Option<bool>("--allow-http") { Description = "Also allow plain http addresses on loopback in --urls. For development only" };
 
-        var command = new RootCommand(Description) { root, urls, cert, certKey, passwordFile, selfSigned, allowHttp };
+        var command = new RootCommand(Description) { root, urls, cert, certKey, passwordFile, selfSigned, insightsKeyFile, allowHttp };
         var result = command.Parse(args);
         bool wantsHelp = args.Any(a => a is "--help" or "-h" or "-?");
         if (result.Errors.Count > 0 || wantsHelp)
@@ -77,10 +89,11 @@ public static class ConfigServerCommand
             return null;
         }
         string? certPath = result.GetValue(cert);
-        string? password;
+        string? password, insightsKey;
         try
         {
             password = ReadPassword(result.GetValue(passwordFile), environment(PasswordVariable), certPath is not null);
+            insightsKey = ReadInsightsKey(result.GetValue(insightsKeyFile), environment(InsightsKeyVariable));
         }
         catch (ConfigServerException e)
         {
@@ -104,6 +117,7 @@ public static class ConfigServerCommand
             CertificatePassword = password,
             KeptCertificatePath = result.GetValue(selfSigned),
             AllowHttp = result.GetValue(allowHttp),
+            InsightsAccessKey = insightsKey,
             ConfigureLogging = logging,
         };
     }
@@ -165,4 +179,25 @@ public static class ConfigServerCommand
             throw new ConfigServerException($"--cert-password-file {file}: {e.Message}", e);
         }
     }
+
+    private static string? ReadInsightsKey(string? file, string? variable)
+    {
+        if (file is null) return string.IsNullOrEmpty(variable) ? null : CheckKey(variable, InsightsKeyVariable);
+        if (!string.IsNullOrEmpty(variable)) throw new ConfigServerException($"the insights access key is given twice (--insights-key-file and {InsightsKeyVariable}); give one");
+        string key;
+        try
+        {
+            using var reader = new StreamReader(file);
+            key = reader.ReadLine() ?? "";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ConfigServerException($"--insights-key-file {file}: {e.Message}", e);
+        }
+        return CheckKey(key, "--insights-key-file " + file);
+    }
+
+    // A short key falls to guessing: the form answers anyone who reaches the server.
+    private static string CheckKey(string key, string where) =>
+        key.Length >= 16 ? key : throw new ConfigServerException($"{where}: the insights access key must be at least 16 characters");
 }

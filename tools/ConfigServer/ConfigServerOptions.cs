@@ -42,6 +42,15 @@ public sealed class ConfigServerOptions
     /// <summary>Also listens on plain http addresses of loopback. For development only.</summary>
     public bool AllowHttp { get; init; }
 
+    /// <summary>The clock batches' times are checked against; the system's unless a test sets one.</summary>
+    public TimeProvider? Clock { get; init; }
+
+    /// <summary>
+    /// The key that opens the insights dashboard to clients on other machines; without one it is
+    /// served to loopback clients only. Never from the command line, where other users could read it.
+    /// </summary>
+    public string? InsightsAccessKey { get; init; }
+
     /// <summary>Adds log providers (the command line adds the console; tests add their own).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 

@@ -10,7 +10,9 @@ namespace OutsideWorld.NativeHost;
 
 /// <summary>
 /// The analytics service's inbox: one JSON object per line,
-/// <c>{"time", "vendor", "name", "param"}</c>, appended to a file in the data folder.
+/// <c>{"id", "time", "vendor", "name", "param"}</c> (see <see cref="AnalyticsLine"/>), appended
+/// to a file in the data folder. It is also the upload's outbox: the upload reads whole lines
+/// from it and never changes it.
 /// </summary>
 /// <remarks>
 /// A line is written whole with one append write, '\n' included, before <see cref="Append"/>
@@ -20,6 +22,12 @@ namespace OutsideWorld.NativeHost;
 /// the next line starts clean; a file still as long as this inbox's last append left it is not
 /// read again for that. The file is closed between events: readers and a second game on
 /// the same folder only wait out one write.
+/// <para>
+/// Ids count 1, 2, 3, … in file order. A line without one (written before lines had ids) counts
+/// as its line number, so the next id is one past the larger of the last line's id and the
+/// number of lines; the inbox works that out at its first append, and again whenever the file
+/// is not as it left it.
+/// </para>
 /// <para>
 /// The flush to disk, which protects the lines against a power cut and costs far more than the
 /// write, runs on a pool thread right after each write (see <see cref="BackgroundDiskFlush"/>),
@@ -33,14 +41,7 @@ internal sealed class AnalyticsInbox
     /// <summary>Appended to the inbox's path for the file that keeps cut-off torn lines.</summary>
     public const string TornSuffix = ".torn";
 
-    private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fffzzz";
-    private const byte LineFeed = (byte)'\n';
-
-    private static readonly JsonWriterOptions WriterOptions = new()
-    {
-        // Keeps '+' of the time offset and non-ASCII texts readable; quotes and control characters are still escaped.
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
+    private const byte LineFeed = AnalyticsLine.LineFeed;
 
     private readonly object _gate = new();
     private readonly ILog _log;
@@ -50,45 +51,35 @@ internal sealed class AnalyticsInbox
     // The file's length after this inbox's last whole line; -1 when unknown.
     private long _lengthLeft = -1;
 
+    // The id the next line gets; never below what the caller says is taken already.
+    private long _nextId;
+
     /// <param name="path">The inbox file; null writes nothing.</param>
     /// <param name="log">Told about torn lines and failed writes.</param>
-    public AnalyticsInbox(string? path, ILog log)
+    /// <param name="firstId">The least id the next line may get (ids known to be used elsewhere, such as by an upload of an earlier file).</param>
+    public AnalyticsInbox(string? path, ILog log, long firstId = 1)
     {
         ArgumentNullException.ThrowIfNull(log);
         FilePath = path is null ? null : Path.GetFullPath(path);
         _log = log;
+        _nextId = Math.Max(1, firstId);
         if (FilePath is not null && BackgroundDiskFlush.IsSupported) _flush = new BackgroundDiskFlush(FilePath, log);
     }
 
     public string? FilePath { get; }
 
-    /// <summary>The event's line, '\n' included.</summary>
-    public static byte[] Format(AnalyticsEvent e)
-    {
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            writer.WriteStartObject();
-            writer.WriteString("time", e.Time.ToString(TimeFormat, CultureInfo.InvariantCulture));
-            writer.WriteString("vendor", e.Vendor);
-            writer.WriteString("name", e.Name);
-            writer.WriteString("param", e.Param);
-            writer.WriteEndObject();
-        }
-        buffer.Write([LineFeed]);
-        return buffer.WrittenSpan.ToArray();
-    }
+    /// <summary>Called after every line written, on the writing thread; must return at once.</summary>
+    public Action? LineWritten { get; set; }
 
     /// <summary>Appends one event. A failure is one error line (per run of failures), never an exception.</summary>
     public void Append(AnalyticsEvent e)
     {
         if (FilePath is null) return;
-        byte[] line = Format(e);
         lock (_gate)
         {
             try
             {
-                WriteLine(FilePath, line);
+                WriteLine(FilePath, e);
                 _flush?.Request();
                 if (_failing)
                 {
@@ -103,14 +94,16 @@ internal sealed class AnalyticsInbox
                     _failing = true;
                     _log.Write(LogSeverity.Error, $"analytics file '{FilePath}' cannot be written, events are lost until it can: {ex.Message}");
                 }
+                return;
             }
         }
+        LineWritten?.Invoke();
     }
 
     /// <summary>Waits until every line appended so far is flushed to disk; false when <paramref name="timeout"/> ran out first.</summary>
     public bool Flush(TimeSpan timeout) => _flush?.WaitUntilFlushed(timeout) ?? true;
 
-    private void WriteLine(string path, byte[] line)
+    private void WriteLine(string path, AnalyticsEvent e)
     {
         // Until this line is written whole, the length is unknown.
         long left = _lengthLeft;
@@ -125,7 +118,12 @@ internal sealed class AnalyticsInbox
         // A file as long as this inbox left it ends in the line feed of its last line; any other
         // length means someone else wrote or cut it, and its last line is looked at.
         long length = stream.Length;
-        if (length != left) CutTornTail(stream, path, length);
+        if (length != left)
+        {
+            CutTornTail(stream, path, length);
+            _nextId = Math.Max(_nextId, NextIdOf(stream));
+        }
+        byte[] line = AnalyticsLine.Format(e, _nextId);
         long end = stream.Seek(0, SeekOrigin.End);
         try
         {
@@ -138,9 +136,29 @@ internal sealed class AnalyticsInbox
             TryTruncate(stream, end);
             throw;
         }
+        _nextId++;
         _lengthLeft = end + line.Length;
     }
 
+    // One past the larger of the last line's id and the number of lines; the file ends in a
+    // line feed here (or is empty).
+    private static long NextIdOf(FileStream stream)
+    {
+        long length = stream.Length;
+        if (length == 0) return 1;
+        long lines = 0;
+        var chunk = new byte[64 * 1024];
+        stream.Position = 0;
+        int read;
+        while ((read = stream.Read(chunk)) > 0) lines += chunk.AsSpan(0, read).Count(LineFeed);
+        long start = StartOfLastLine(stream, length - 1);
+        int size = (int)Math.Min(length - 1 - start, 1 << 20);
+        var last = new byte[size];
+        stream.Position = start;
+        stream.ReadExactly(last);
+        long lastId = AnalyticsLine.IdOf(last) ?? 0;
+        return Math.Max(lastId, lines) + 1;
+    }
     // The folder is made only when it is missing, not looked up again before every line.
     private static FileStream OpenInbox(string path)
     {

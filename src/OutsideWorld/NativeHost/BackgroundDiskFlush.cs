@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-using System.Text;
 using Microsoft.Win32.SafeHandles;
 using Platform.Logging;
 
@@ -20,9 +18,6 @@ namespace OutsideWorld.NativeHost;
 /// </remarks>
 internal sealed class BackgroundDiskFlush
 {
-    // O_RDONLY, with O_CLOEXEC so that a program started meanwhile does not inherit the descriptor.
-    private static readonly int ReadOnlyFlags = OperatingSystem.IsLinux() ? 0x80000 : OperatingSystem.IsMacOS() ? 0x1000000 : 0;
-
     private readonly string _path;
     private readonly ILog _log;
     private readonly Action<string> _flushFile;
@@ -114,16 +109,9 @@ internal sealed class BackgroundDiskFlush
 
     private static void FlushToDisk(string path)
     {
-        int fd = Open(path, ReadOnlyFlags);
         // Moved or deleted since the write: nothing of ours is left at that path to flush.
-        if (fd < 0) return;
-        using var handle = new SafeFileHandle(fd, ownsHandle: true);
+        using SafeFileHandle? handle = UnlockedFile.OpenRead(path);
+        if (handle is null) return;
         RandomAccess.FlushToDisk(handle);
     }
-
-    private static int Open(string path, int flags) => OpenBytes(Encoding.UTF8.GetBytes(path + "\0"), flags);
-
-    // The path goes as the NUL-terminated UTF-8 bytes the C library reads, whatever the process's locale.
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    private static extern int OpenBytes(byte[] path, int flags);
 }

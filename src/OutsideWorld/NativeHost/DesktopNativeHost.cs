@@ -1,3 +1,4 @@
+using OutsideWorld.NativeHost.Upload;
 using Platform.FrameLoop;
 using Platform.Logging;
 using Platform.Native;
@@ -23,6 +24,14 @@ namespace OutsideWorld.NativeHost;
 /// <item>"Quit" (name of the calling object): ends the program after this frame.</item>
 /// </list>
 /// Anything else is one error line.
+/// <para>
+/// At its start the host adds one event of its own to the analytics file, vendor
+/// <see cref="SessionVendor"/>, name <see cref="SessionStartName"/>, parameter
+/// "app,PACKAGE|version,VERSION|channel,CHANNEL": sessions are counted from these, and the
+/// events after one are of its version. When the app settings name a configuration server, the
+/// file is also the outbox of the analytics upload (<see cref="AnalyticsUploader"/>), unless the
+/// app setting <see cref="UploadSetting"/> is false.
+/// </para>
 /// </remarks>
 public sealed class DesktopNativeHost : INativeBridge, IReportedEvents, IDisposable
 {
@@ -31,10 +40,39 @@ public sealed class DesktopNativeHost : INativeBridge, IReportedEvents, IDisposa
 
     public const string AnalyticsFileName = "analytics.jsonl";
 
+    /// <summary>The upload's confirmed position in the analytics file, in the data folder.</summary>
+    public const string UploadPositionFileName = "analytics-upload.json";
+
+    /// <summary>Appended to the analytics file's path for the lines the upload set aside (refused by the server, or no event).</summary>
+    public const string RefusedSuffix = AnalyticsUploader.RefusedSuffix;
+
+    /// <summary>The vendor of the host's own events.</summary>
+    public const string SessionVendor = OutboxReader.SessionVendor;
+
+    /// <summary>The host's event at every start.</summary>
+    public const string SessionStartName = OutboxReader.SessionStartName;
+
+    /// <summary>The app setting with the configuration server's base address (the remote configuration's too).</summary>
+    public const string ServerSetting = "configServer";
+
+    /// <summary>The app setting that, set to false, keeps the analytics on the device although a server is set.</summary>
+    public const string UploadSetting = "analyticsUpload";
+
+    /// <summary>The ingest endpoint's path under the server's base address.</summary>
+    public const string UploadPath = "/insights/events";
+
+    /// <summary>The app settings this host reads, for the start-up check.</summary>
+    public static IReadOnlyList<AppSettingRule> SettingRules { get; } =
+    [
+        AppSettingRule.Boolean(UploadSetting) with { WithoutIt = "analytics are uploaded whenever a configuration server is set" },
+    ];
+
     public const string CopiedNotice = "Copied to the clipboard";
 
     /// <summary>How many of the latest events <see cref="Events"/> keeps; the file keeps them all.</summary>
     public const int KeptEvents = 1024;
+
+    private const string GlobalConfigFileName = "gbcfg.json";
 
     private const NativeType Obj = NativeType.Object;
     private const NativeType Str = NativeType.String;
@@ -42,6 +80,7 @@ public sealed class DesktopNativeHost : INativeBridge, IReportedEvents, IDisposa
     private readonly IEnginePort _engine;
     private readonly NativeMethodTable _methods;
     private readonly AnalyticsInbox _inbox;
+    private readonly AnalyticsUploader? _uploader;
     private readonly object _gate = new();
     private readonly Queue<AnalyticsEvent> _events = new();
     private NoticeOverlay? _notice;
@@ -51,10 +90,29 @@ public sealed class DesktopNativeHost : INativeBridge, IReportedEvents, IDisposa
     private int? _appRunCount;
 
     public DesktopNativeHost(IEnginePort engine)
+        : this(engine, upload: null)
+    {
+    }
+
+    /// <param name="engine">The engine the host serves.</param>
+    /// <param name="upload">When the upload sends; its defaults unless given (tests).</param>
+    public DesktopNativeHost(IEnginePort engine, UploadOptions? upload)
     {
         ArgumentNullException.ThrowIfNull(engine);
         _engine = engine;
-        _inbox = new AnalyticsInbox(engine.DataFolder is { } folder ? Path.Combine(folder, AnalyticsFileName) : null, engine.Log);
+        string? folder = engine.DataFolder;
+        string? analytics = folder is null ? null : Path.Combine(folder, AnalyticsFileName);
+        var position = folder is null ? null : new UploadPositionFile(Path.Combine(folder, UploadPositionFileName), engine.Log);
+        // Ids already sent from an earlier file (one deleted since) are not given again: the server would take them as known.
+        long firstId = position is null || !File.Exists(position.FilePath) ? 1 : position.Load().LastId + 1;
+        _inbox = new AnalyticsInbox(analytics, engine.Log, firstId);
+        _inbox.Append(new AnalyticsEvent(new DateTimeOffset(engine.Clock.Now), SessionVendor, SessionStartName, SessionParam(engine)));
+        if (analytics is not null && UploadEndpoint(engine) is { } endpoint)
+        {
+            _uploader = new AnalyticsUploader(analytics, position!.FilePath, endpoint, engine.Web!, engine.Device.DeviceId, engine.Device.PackageName, engine.Log, upload);
+            _inbox.LineWritten = _uploader.Notify;
+            _uploader.Start();
+        }
         _methods = new NativeMethodTable()
             .Add("reportEvent", [Obj, Str, Str, Str], a => ReportEvent((string?)a[1], (string?)a[2], (string?)a[3]))
             .Add("setGBConfig", [Obj, Str], a => SetGbConfig((string?)a[1]))
@@ -81,8 +139,52 @@ public sealed class DesktopNativeHost : INativeBridge, IReportedEvents, IDisposa
             _engine.Log.Write(LogSeverity.Warning, $"analytics file '{_inbox.FilePath}' was not flushed to disk within {FlushWait.TotalSeconds:0} s");
     }
 
-    /// <summary>Reported events are on file already; a power cut soon after the end should not lose them either.</summary>
-    public void Dispose() => FlushAnalytics();
+    /// <summary>Whether this host uploads its analytics (a configuration server is set, and the upload is not turned off).</summary>
+    public bool Uploads => _uploader is not null;
+
+    /// <summary>
+    /// Stops the upload (a batch in flight goes again next time) and flushes the analytics file:
+    /// reported events are on file already, and a power cut soon after the end should not lose them either.
+    /// </summary>
+    public void Dispose()
+    {
+        _uploader?.Dispose();
+        FlushAnalytics();
+    }
+
+    // The server's ingest address; null when no server is set, the upload is off, or the engine makes no requests.
+    private static string? UploadEndpoint(IEnginePort engine)
+    {
+        string server = engine.Settings.Get(ServerSetting).Trim().TrimEnd('/');
+        if (server.Length == 0 || engine.Web is null) return null;
+        if (engine.Settings.TryGetValue(UploadSetting, out string? on) && on.Equals("false", StringComparison.OrdinalIgnoreCase))
+        {
+            engine.Log.Write(LogSeverity.Info, $"native host: analytics upload is off ({UploadSetting} is false); events stay on this device");
+            return null;
+        }
+        return server + UploadPath;
+    }
+
+    // The distribution channel the shipped global configuration names; empty when it names none.
+    private static string SessionParam(IEnginePort engine)
+    {
+        string channel = "";
+        try
+        {
+            if (engine.StreamingAssets.ResolvePath(GlobalConfigFileName) is { } path)
+            {
+                using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(path));
+                if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                    && doc.RootElement.TryGetProperty("channel", out var c) && c.ValueKind == System.Text.Json.JsonValueKind.String)
+                    channel = c.GetString()!;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            // The SDK reports a broken configuration itself; the session only goes without its channel.
+        }
+        return $"app,{engine.Device.PackageName}|version,{engine.Device.Version}|channel,{channel}";
+    }
 
     /// <summary>The latest events received (at most <see cref="KeptEvents"/>), oldest first; a snapshot.</summary>
     public IReadOnlyList<AnalyticsEvent> Events

@@ -177,6 +177,8 @@ public sealed class Engine : IEnginePort, IDisposable
 
     bool IEnginePort.RethrowErrors => Options.RethrowBehaviourErrors;
 
+    WebClient? IEnginePort.Web => _services.WebFactory is null ? null : Web;
+
     public Scheduler Scheduler { get; }
 
     public SceneManager Scenes { get; }

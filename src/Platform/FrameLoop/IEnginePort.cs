@@ -29,6 +29,15 @@ public interface IEnginePort
 
     StreamingAssets StreamingAssets { get; }
 
+    /// <summary>Who is playing: the device id kept in the data folder, the app's package name and version.</summary>
+    DeviceIdentity Device { get; }
+
+    /// <summary>The app settings, checked at start-up (the configuration server's address among them).</summary>
+    IReadOnlyDictionary<string, string> Settings { get; }
+
+    /// <summary>The engine's web client, under the app settings' address policy and pin; null when the engine makes no requests.</summary>
+    Web.WebClient? Web { get; }
+
     IClipboard Clipboard { get; }
 
     IUrlOpener Urls { get; }

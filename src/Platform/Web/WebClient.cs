@@ -9,9 +9,10 @@ namespace Platform.Web;
 
 /// <summary>
 /// Sends GET and form POST requests in the background and hands the results to the
-/// frame-loop thread through the <see cref="MainThreadQueue"/>. Only https is sent (plain
-/// http to loopback when the settings allow it); redirects are not followed, no cookies
-/// or extra headers are sent, and nothing is retried.
+/// frame-loop thread through the <see cref="MainThreadQueue"/>; <see cref="PostAsync"/> sends
+/// a body for a caller that runs off the frame thread and awaits the reply itself. Only https
+/// is sent (plain http to loopback when the settings allow it); redirects are not followed, no
+/// cookies or extra headers are sent, and nothing is retried.
 /// </summary>
 public sealed class WebClient : IDisposable
 {
@@ -65,6 +66,25 @@ public sealed class WebClient : IDisposable
         return Send(url, HttpMethod.Post, Encoding.UTF8.GetBytes(form.Encode()));
     }
 
+    /// <summary>
+    /// Posts <paramref name="body"/> as it is, under the same address policy, certificate check,
+    /// timeout and size limit as every other request, and returns the reply to the caller
+    /// instead of the frame thread. Never throws for a failed request: it is a connection error.
+    /// </summary>
+    /// <param name="contentEncoding">The body's <c>Content-Encoding</c> ("gzip"), or null when it is sent as it is.</param>
+    public Task<WebReply> PostAsync(string url, byte[] body, string contentType, string? contentEncoding, CancellationToken cancellation)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(body);
+        ArgumentNullException.ThrowIfNull(contentType);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!WebAddressPolicy.TryAccept(url, _settings.AllowPlainHttpToLoopback, out Uri? uri, out string reason))
+        {
+            return Task.FromResult(WebReply.ConnectionError(reason));
+        }
+        return ExchangeAsync(uri!, HttpMethod.Post, new WebBody(body, contentType, contentEncoding), cancellation);
+    }
+
     /// <summary>Cancels requests in flight; they complete as connection errors.</summary>
     public void Dispose()
     {
@@ -93,14 +113,27 @@ public sealed class WebClient : IDisposable
 
     private async Task RunAsync(WebRequest request, Uri uri, HttpMethod method, byte[]? body)
     {
-        Action completion;
+        WebBody? content = body is null ? null : new WebBody(body, "application/x-www-form-urlencoded", null);
+        WebReply reply = await ExchangeAsync(uri, method, content, CancellationToken.None).ConfigureAwait(false);
+        Action completion = reply.IsConnectionError
+            ? () => request.CompleteWithConnectionError(reply.Error!)
+            : () => request.CompleteWithResponse(reply.StatusCode, reply.StatusLine, reply.Body!);
+        _queue.Post(completion);
+    }
+
+    private async Task<WebReply> ExchangeAsync(Uri uri, HttpMethod method, WebBody? body, CancellationToken cancellation)
+    {
         using var message = new HttpRequestMessage(method, uri);
         if (body is not null)
         {
-            message.Content = new ByteArrayContent(body);
-            message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
+            message.Content = new ByteArrayContent(body.Bytes);
+            message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(body.ContentType);
+            if (body.ContentEncoding is not null)
+            {
+                message.Content.Headers.ContentEncoding.Add(body.ContentEncoding);
+            }
         }
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_shutdown.Token);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_shutdown.Token, cancellation);
         if (_settings.Timeout != Timeout.InfiniteTimeSpan)
         {
             timeout.CancelAfter(_settings.Timeout);
@@ -111,28 +144,31 @@ public sealed class WebClient : IDisposable
             byte[] bytes = await ResponseBody.ReadAsync(response.Content, _settings.MaxResponseBytes, timeout.Token).ConfigureAwait(false);
             long status = (long)response.StatusCode;
             string statusLine = $"HTTP/{response.Version.Major}.{response.Version.Minor} {status} {response.ReasonPhrase}".TrimEnd();
-            completion = () => request.CompleteWithResponse(status, statusLine, bytes);
+            return new WebReply(status, statusLine, bytes, null);
         }
         catch (Exception) when (_shutdown.IsCancellationRequested)
         {
             // Cancelled, or the client was already gone when the request got its turn.
-            completion = () => request.CompleteWithConnectionError("the web client was shut down");
+            return WebReply.ConnectionError("the web client was shut down");
+        }
+        catch (Exception) when (cancellation.IsCancellationRequested)
+        {
+            return WebReply.ConnectionError("the request was cancelled");
         }
         catch (OperationCanceledException)
         {
-            string text = string.Create(CultureInfo.InvariantCulture, $"the request timed out after {_settings.Timeout.TotalSeconds:0.###} s");
-            completion = () => request.CompleteWithConnectionError(text);
+            return WebReply.ConnectionError(string.Create(CultureInfo.InvariantCulture, $"the request timed out after {_settings.Timeout.TotalSeconds:0.###} s"));
         }
         catch (Exception ex)
         {
             // HttpRequestException, IOException, a too-large body: whatever it is, no response was had.
-            string text = message.Options.TryGetValue(new HttpRequestOptionsKey<string>(CertificateRefusalKey), out string? refusal)
+            return WebReply.ConnectionError(message.Options.TryGetValue(new HttpRequestOptionsKey<string>(CertificateRefusalKey), out string? refusal)
                 ? $"{ex.Message} ({refusal})"
-                : Describe(ex);
-            completion = () => request.CompleteWithConnectionError(text);
+                : Describe(ex));
         }
-        _queue.Post(completion);
     }
+
+    private sealed record WebBody(byte[] Bytes, string ContentType, string? ContentEncoding);
 
     private bool ValidateCertificate(HttpRequestMessage message, X509Certificate2? certificate,
         X509Chain? chain, SslPolicyErrors errors)

@@ -55,7 +55,8 @@ internal sealed class RunningServer : IAsyncDisposable
         string? certificatePath = null,
         string? certificateKeyPath = null,
         string? certificatePassword = null,
-        string? keptCertificatePath = null)
+        string? keptCertificatePath = null,
+        TimeProvider? clock = null)
     {
         var logs = new MemoryLoggerProvider();
         var app = ConfigServerApp.Build(new ConfigServerOptions
@@ -67,6 +68,7 @@ internal sealed class RunningServer : IAsyncDisposable
             CertificateKeyPath = certificateKeyPath,
             CertificatePassword = certificatePassword,
             KeptCertificatePath = keptCertificatePath,
+            Clock = clock,
             ConfigureLogging = logging => logging.AddProvider(logs),
         });
         await app.StartAsync();

@@ -12,12 +12,17 @@ public class AnalyticsFileTests
     private static void Report(HostTestEngine t, string name, string param) =>
         t.Class.CallStatic("reportEvent", null, "umeng", name, param);
 
-    private static JsonElement[] ReadLines(string path)
+    /// <summary>Every line of the file, the host's own session starts included.</summary>
+    internal static JsonElement[] ReadAllLines(string path)
     {
         string text = File.ReadAllText(path, Encoding.UTF8);
         Assert.EndsWith("\n", text);
         return text[..^1].Split('\n').Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToArray();
     }
+
+    /// <summary>The lines of the events reported through the host.</summary>
+    private static JsonElement[] ReadLines(string path) =>
+        ReadAllLines(path).Where(l => l.GetProperty("vendor").GetString() != DesktopNativeHost.SessionVendor).ToArray();
 
     [Fact]
     public void ManyEvents_AreOneWholeLineEach_InOrder_InFileAndMemory()
@@ -35,7 +40,9 @@ public class AnalyticsFileTests
         for (int i = 0; i < lines.Length; i++)
         {
             var line = lines[i];
-            Assert.Equal(["time", "vendor", "name", "param"], line.EnumerateObject().Select(p => p.Name));
+            Assert.Equal(["id", "time", "vendor", "name", "param"], line.EnumerateObject().Select(p => p.Name));
+            // The host's session start is line 1.
+            Assert.Equal(i + 2, line.GetProperty("id").GetInt64());
             Assert.Equal("umeng", line.GetProperty("vendor").GetString());
             Assert.Equal("um_plus_game_level", line.GetProperty("name").GetString());
             Assert.Equal($"reporter,unity|game_level,{i}", line.GetProperty("param").GetString());
@@ -44,6 +51,67 @@ public class AnalyticsFileTests
         Assert.Equal(300, events.Count);
         Assert.Equal(Enumerable.Range(0, 300).Select(i => $"reporter,unity|game_level,{i}"), events.Select(e => e.Param));
         Assert.Empty(t.Errors);
+    }
+
+    [Fact]
+    public void EveryStart_WritesOneSessionStart_NamingTheAppItsVersionAndChannel()
+    {
+        using var t = new HostTestEngine();
+        Report(t, "e", "p");
+
+        var session = ReadAllLines(t.AnalyticsFile)[0];
+
+        Assert.Equal(1, session.GetProperty("id").GetInt64());
+        Assert.Equal("host", session.GetProperty("vendor").GetString());
+        Assert.Equal("session_start", session.GetProperty("name").GetString());
+        Assert.Equal("app,com.example.test|version,0.1|channel,", session.GetProperty("param").GetString());
+        Assert.DoesNotContain(t.Host.Events, e => e.Vendor == "host");
+    }
+
+    private static string OldLine(string name) => $"{{\"time\":\"2026-01-01T00:00:00.000+00:00\",\"vendor\":\"umeng\",\"name\":\"{name}\",\"param\":\"p\"}}\n";
+
+    private static string IdLine(long id) => $"{{\"id\":{id},\"time\":\"2026-01-01T00:00:00.000+00:00\",\"vendor\":\"umeng\",\"name\":\"n\",\"param\":\"p\"}}\n";
+
+    /// <summary>The file a new start finds, and the id its session start gets.</summary>
+    public static TheoryData<string, string, long> FilesFound => new()
+    {
+        { "none", "", 1 },
+        { "three lines from before ids", OldLine("a") + OldLine("b") + OldLine("c"), 4 },
+        { "old lines, then ids", OldLine("a") + OldLine("b") + IdLine(3) + IdLine(4), 5 },
+        { "a last id above the line count", IdLine(1) + IdLine(40), 41 },
+        { "a last id below the line count", OldLine("a") + OldLine("b") + OldLine("c") + IdLine(2), 5 },
+        { "old lines after ids", IdLine(1) + IdLine(2) + OldLine("c"), 4 },
+        { "a torn tail is no line", IdLine(1) + IdLine(2) + "{\"id\":3,\"ti", 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FilesFound))]
+    public void Ids_GoOnFromTheFile_WhereALineWithoutOneCountsAsItsLineNumber(string what, string existing, long sessionId)
+    {
+        using var t = new HostTestEngine();
+        File.WriteAllText(Path.Combine(t.DataFolder!, DesktopNativeHost.AnalyticsFileName), existing, new UTF8Encoding(false));
+
+        Report(t, "next", "p");
+
+        var lines = ReadAllLines(t.AnalyticsFile);
+        Assert.True(sessionId == lines[^2].GetProperty("id").GetInt64(), what);
+        Assert.Equal(sessionId + 1, lines[^1].GetProperty("id").GetInt64());
+    }
+
+    [Fact]
+    public void IdsGoOnAcrossStarts()
+    {
+        using var folder = new Platform.Testing.TempFolder("ids");
+        for (int start = 0; start < 3; start++)
+        {
+            using var t = new HostTestEngine(dataFolder: folder.Path);
+            Report(t, "a", "p");
+            Report(t, "b", "p");
+        }
+
+        var ids = ReadAllLines(Path.Combine(folder.Path, DesktopNativeHost.AnalyticsFileName)).Select(l => l.GetProperty("id").GetInt64());
+
+        Assert.Equal(Enumerable.Range(1, 9).Select(i => (long)i), ids);
     }
 
     [Fact]
@@ -162,6 +230,7 @@ public class AnalyticsFileTests
     public void AnUnwritableFile_IsOneErrorLine_EventsStayInMemory_AndWritingResumesWhenItCan()
     {
         using var t = new HostTestEngine();
+        File.Delete(t.AnalyticsFile);
         Directory.CreateDirectory(t.AnalyticsFile); // a folder where the file should be
 
         Report(t, "lost-1", "p");

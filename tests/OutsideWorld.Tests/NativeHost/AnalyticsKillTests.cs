@@ -43,9 +43,14 @@ public partial class AnalyticsKillTests
         Assert.EndsWith("\n", text);
         var lines = text[..^1].Split('\n');
         var seqsByRound = new Dictionary<int, List<int>>();
+        // Ids go 1, 2, 3, … through every kill: a line a kill tore took no id with it.
+        Assert.Equal(Enumerable.Range(1, lines.Length).Select(i => (long)i), lines.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("id").GetInt64()));
         foreach (string line in lines[..^1])
         {
-            var param = JsonDocument.Parse(line).RootElement.GetProperty("param").GetString()!;
+            var root = JsonDocument.Parse(line).RootElement;
+            // Every start of the child is a session of its own.
+            if (root.GetProperty("vendor").GetString() == "host") continue;
+            var param = root.GetProperty("param").GetString()!;
             var match = StressParam().Match(param);
             Assert.True(match.Success, $"not a stress event: {param[..Math.Min(80, param.Length)]}");
             int round = int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);

@@ -14,13 +14,15 @@ internal sealed class HostTestEngine : IDisposable
 
     private readonly HeadlessGame _game;
 
-    public HostTestEngine(bool withDataFolder = true, IUrlOpener? urls = null)
+    /// <param name="dataFolder">A data folder to use (and keep) instead of a fresh one.</param>
+    public HostTestEngine(bool withDataFolder = true, IUrlOpener? urls = null, string? dataFolder = null)
     {
         Urls = urls ?? new RecordingUrlOpener();
         _game = new HeadlessGame(new HeadlessGameOptions
         {
             Start = Start,
-            WithDataFolder = withDataFolder,
+            WithDataFolder = withDataFolder && dataFolder is null,
+            DataFolder = dataFolder,
             Urls = Urls,
             Clipboard = Clipboard,
             World = new DesktopWorld(),

@@ -1,3 +1,4 @@
+using OutsideWorld.NativeHost;
 using Platform.Logging;
 using Platform.Native;
 
@@ -31,7 +32,8 @@ public class NativeCallTests
         Assert.Empty(t.Host.Events);
         Assert.Null(t.Host.AppRunCount);
         Assert.False(t.Engine.QuitRequested);
-        Assert.False(File.Exists(t.AnalyticsFile));
+        // Only the host's own session start is on file.
+        Assert.Equal(DesktopNativeHost.SessionStartName, Assert.Single(AnalyticsFileTests.ReadAllLines(t.AnalyticsFile)).GetProperty("name").GetString());
     }
 
     [Theory]

@@ -78,6 +78,8 @@ public sealed class KillTests
         foreach (string line in lines[..^2])
         {
             using var doc = JsonDocument.Parse(line);
+            // Every start of the writer is a session of its own.
+            if (doc.RootElement.GetProperty("vendor").GetString() == DesktopNativeHost.SessionVendor) continue;
             var parts = doc.RootElement.GetProperty("param").GetString()!.Split('|').Select(p => p.Split(',')).ToDictionary(p => p[0], p => p[1]);
             int round = int.Parse(parts["round"], CultureInfo.InvariantCulture), seq = int.Parse(parts["seq"], CultureInfo.InvariantCulture);
             if (!seqs.TryGetValue(round, out var list)) seqs[round] = list = [];

@@ -43,7 +43,17 @@ public sealed class AnalyticsFileFuzzTests
 
             byte[] after = File.ReadAllBytes(file);
             Assert.True(after.AsSpan().StartsWith(whole), "a whole line already in the file was changed");
+            // The host's session start as it starts, then the event.
             byte[] added = after[whole.Length..];
+            int firstEnd = Array.IndexOf(added, (byte)'\n');
+            // One past the larger of the last whole line's id and the number of whole lines.
+            long sessionId = Math.Max(IdOfLastLine(whole), whole.Count((byte)'\n')) + 1;
+            using (var session = JsonDocument.Parse(added.AsMemory(0, firstEnd)))
+            {
+                Assert.Equal(DesktopNativeHost.SessionStartName, session.RootElement.GetProperty("name").GetString());
+                Assert.Equal(sessionId, session.RootElement.GetProperty("id").GetInt64());
+            }
+            added = added[(firstEnd + 1)..];
             Assert.Equal((byte)'\n', added[^1]);
             Assert.Equal(-1, Array.IndexOf(added, (byte)'\n', 0, added.Length - 1));
             using (var line = JsonDocument.Parse(added))
@@ -51,6 +61,7 @@ public sealed class AnalyticsFileFuzzTests
                 Assert.Equal("umeng", line.RootElement.GetProperty("vendor").GetString());
                 Assert.Equal(Wellformed(name), line.RootElement.GetProperty("name").GetString());
                 Assert.Equal(Wellformed(param), line.RootElement.GetProperty("param").GetString());
+                Assert.Equal(sessionId + 1, line.RootElement.GetProperty("id").GetInt64());
             }
             if (torn.Length > 0)
             {
@@ -63,6 +74,24 @@ public sealed class AnalyticsFileFuzzTests
             }
             Assert.Empty(t.Errors);
         }, ciIterations: 300);
+    }
+
+    // The "id" of the last line when it is a JSON object with a whole number there of at least 1; 0 otherwise.
+    private static long IdOfLastLine(byte[] whole)
+    {
+        if (whole.Length == 0) return 0;
+        int start = Array.LastIndexOf(whole, (byte)'\n', whole.Length - 2 < 0 ? 0 : whole.Length - 2);
+        byte[] last = whole.Length < 2 ? [] : whole[(start + 1)..^1];
+        try
+        {
+            using var doc = JsonDocument.Parse(last);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("id", out var id)
+                && id.ValueKind == JsonValueKind.Number && id.TryGetInt64(out long n) && n >= 1 ? n : 0;
+        }
+        catch (JsonException)
+        {
+            return 0;
+        }
     }
 
     // JSON text holds Unicode: a lone surrogate of the event's text is written as U+FFFD.

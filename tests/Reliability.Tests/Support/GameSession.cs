@@ -25,14 +25,15 @@ internal sealed class GameSession : IDisposable
     private readonly StringWriter _console = new();
 
     /// <param name="keptLines">How many of the latest log lines <see cref="Log"/> keeps (error lines are all kept); null keeps every line.</param>
+    /// <param name="world">The outside world; the desktop's, as shipped, unless given.</param>
     public GameSession(string dataDir, string scene = "Boot", IReadOnlyDictionary<string, string>? settings = null, int seed = 7,
-        bool withPlayerLog = true, int? keptLines = null)
+        bool withPlayerLog = true, int? keptLines = null, DesktopWorld? world = null)
     {
         DataDir = dataDir;
         // The log the game writes for its player, with the console part kept here instead of on the test's output.
         _fileLog = new LogSink(withPlayerLog ? Path.Combine(dataDir, "logs") : null, _console, _console) { EchoToConsole = false };
         var options = new LaunchOptions { DataDir = dataDir, Seed = seed, Lang = "en", Settings = settings ?? new Dictionary<string, string>() };
-        _game = HeadlessGame.Launch(GameAssets.Definition(), options, new DesktopWorld(), alsoLogTo: _fileLog, keptLines: keptLines);
+        _game = HeadlessGame.Launch(GameAssets.Definition(), options, world ?? new DesktopWorld(), alsoLogTo: _fileLog, keptLines: keptLines);
         _game.LoadScene(scene);
     }
 

@@ -121,5 +121,7 @@ public class MediationEndToEndTests
         File.ReadAllLines(Path.Combine(t.DataFolder!, "analytics.jsonl"))
             .Select(line => JsonDocument.Parse(line).RootElement)
             .Select(e => e.GetProperty("name").GetString() + " " + e.GetProperty("param").GetString())
+            // The host's own session start comes first; the SDK's events follow it.
+            .SkipWhile(line => line.StartsWith("session_start app,", StringComparison.Ordinal))
             .ToArray();
 }

@@ -130,7 +130,8 @@ public class ReportTests
         NUBOReport.reportLevel("1", "0", "0", "0");
         NUBOReport.reportEvent("ADSHOW_levelend_it", null);
 
-        var lines = File.ReadAllLines(Path.Combine(t.DataFolder!, "analytics.jsonl"));
+        // After the host's own session start.
+        var lines = File.ReadAllLines(Path.Combine(t.DataFolder!, "analytics.jsonl")).Skip(1).ToArray();
         Assert.Equal(2, lines.Length);
         var first = JsonDocument.Parse(lines[0]).RootElement;
         Assert.Equal("umeng", first.GetProperty("vendor").GetString());

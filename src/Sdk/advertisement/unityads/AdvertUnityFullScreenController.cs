@@ -8,8 +8,10 @@ namespace Nubo.advertisement.Unity;
 /// What Unity Ads' full-screen placements share. Unity Ads fetches its placements by itself, so a
 /// load asks for nothing, unless the ad it holds has expired: then Unity Ads is asked for a fresh
 /// one. The controller is one of Unity Ads' listeners and picks its own placement's events,
-/// except errors, which every listener takes as its own. A show that ran to its end is the
-/// kind's to handle.
+/// except errors, which every listener takes as its own. A show's start and finish are taken only
+/// by the controller that asked for that show: after a remote configuration replaced the placement
+/// table, the old table's controller of the same placement still listens, and would report every
+/// show and reward a second time. A show that ran to its end is the kind's to handle.
 /// </summary>
 public abstract class AdvertUnityFullScreenController : AdvertBaseController, IUnityAdsListener
 {
@@ -21,6 +23,9 @@ public abstract class AdvertUnityFullScreenController : AdvertBaseController, IU
         m_controllerName = controllerName;
         Networks.Unity.AddListener(this);
     }
+
+    // Set while a show this controller asked for runs, until its finish.
+    private bool _showAsked;
 
     /// <summary>
     /// Sends nothing while Unity Ads keeps the placement ready by itself. An ad older than
@@ -46,6 +51,7 @@ public abstract class AdvertUnityFullScreenController : AdvertBaseController, IU
     public override bool show(SceneObject? gameObject, AdvertControllerListener? listener)
     {
         if (!base.show(gameObject, listener)) return false;
+        _showAsked = true;
         Networks.Unity.Show(ID ?? "");
         // The ad is spent; Unity Ads fetches the placement again by itself and says when it is ready.
         HandedToNetwork(STATE_LOADING);
@@ -65,12 +71,13 @@ public abstract class AdvertUnityFullScreenController : AdvertBaseController, IU
 
     public virtual void OnUnityAdsDidStart(string placementId) => OnFrameThread(() =>
     {
-        if (IsOwn(placementId)) baseOnShowed();
+        if (IsOwn(placementId) && _showAsked) baseOnShowed();
     });
 
     public virtual void OnUnityAdsDidFinish(string placementId, UnityShowResult showResult) => OnFrameThread(() =>
     {
-        if (!IsOwn(placementId)) return;
+        if (!IsOwn(placementId) || !_showAsked) return;
+        _showAsked = false;
         if (showResult == UnityShowResult.Skipped) baseOnFinish("AdvertUnityInterstitial Skipped");
         else if (showResult != UnityShowResult.Failed) OnWatchedToTheEnd();
         else baseOnError("AdvertUnityInterstitial Failed");

@@ -96,6 +96,28 @@ public class UnityAdsAdapterTests
     }
 
     [Fact]
+    public void AShow_IsReportedOnlyByTheControllerThatAskedForIt_NotByAnOlderOneOfThePlacement()
+    {
+        // After a remote configuration replaced the placement table, the old table's controller
+        // of the same placement is still one of Unity Ads' listeners.
+        using var w = new NetworkWorld(Unity());
+        var (old, current) = (Rewarded(), Rewarded());
+        var (lo, lc) = (new RecordingControllerListener(), new RecordingControllerListener());
+        old.load(null, lo);
+        current.load(null, lc);
+        w.Until(() => old.Loaded && current.Loaded, "both ready");
+
+        Assert.True(current.show(null, lc));
+        w.Until(() => lc.Calls.Contains("onAdFinish"), "the finish");
+        w.Seconds(1);
+
+        static int Count(List<string> calls, string call) => calls.Count(c => c.StartsWith(call, StringComparison.Ordinal));
+        Assert.Equal((1, 1, 1), (Count(lc.Calls, "onAdShowed"), Count(lc.Calls, "onAdRewarded"), Count(lc.Calls, "onAdFinish")));
+        Assert.Equal((0, 0, 0), (Count(lo.Calls, "onAdShowed"), Count(lo.Calls, "onAdRewarded"), Count(lo.Calls, "onAdFinish")));
+        Assert.Single(w.Reports, r => r.Contains("onAdShow", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void OneError_ReachesEveryRegisteredController_TheFailedFinishOnlyItsOwn()
     {
         using var w = new NetworkWorld(Unity("\"showFailureRate\": 1"));

@@ -1,0 +1,1 @@
+return Insights.Tool.InsightsCommand.Run(args, Console.Out, Console.Error);
