@@ -20,7 +20,9 @@ public sealed class ConfigSnapshots(string root) : IDisposable
     public const long MaxBytes = 8L * 1024 * 1024;
 
     // A file written this recently may still be being written: it is looked at again after this long.
-    private static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(100);
+    // An editor rewriting a file in place leaves it empty or half written between its writes; on a
+    // busy machine such a writer can be held up for a good part of a second.
+    private static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(500);
 
     private const int Attempts = 5;
 
