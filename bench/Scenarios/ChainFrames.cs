@@ -1,22 +1,30 @@
 using System.Diagnostics;
 using System.Numerics;
-using Jitter2.LinearMath;
+using Platform.Physics;
 
 namespace Bench.Scenarios;
 
-/// <summary>What one window of frames cost: ours against bare Jitter2 stepping the same bodies.</summary>
-/// <param name="OursMs">Mean milliseconds of our whole frame (input, behaviours, physics, contacts, tasks, removals).</param>
-/// <param name="RawMs">Mean milliseconds per frame of bare Jitter2 doing the same steps on copies of the same bodies.</param>
-/// <param name="WorstMs">Our slowest frame in the window.</param>
+/// <summary>
+/// One window of a chain reaction, frame by frame: each whole frame, and the part of it spent in
+/// the physics engine itself (its steps and the pose writes to moved statics), timed inside the
+/// same frames, so the two are paired on the same work.
+/// </summary>
+/// <param name="FrameMs">Milliseconds of each whole frame (input, behaviours, physics, contacts, tasks, ads, removals).</param>
+/// <param name="EngineMs">Milliseconds of each frame spent inside the physics engine.</param>
 /// <param name="Bodies">Engine bodies when the window began.</param>
 /// <param name="KnockedOut">Enemies knocked out by the end of the window.</param>
-public readonly record struct WindowCost(double OursMs, double RawMs, double WorstMs, int Bodies, int KnockedOut);
+/// <param name="MeanAwake">Awake moving bodies, averaged over the window's frames.</param>
+public sealed record ChainWindow(double[] FrameMs, double[] EngineMs, int Bodies, int KnockedOut, double MeanAwake)
+{
+    public double TotalMs => FrameMs.Sum();
 
-/// <summary>
-/// A chain reaction measured frame by frame. The bare world starts as a copy of the scene's
-/// bodies at the first knock, takes as many fixed steps as our frames did, and loses a body when
-/// our scene does, so both simulate the same set of bodies throughout.
-/// </summary>
+    public double EngineTotalMs => EngineMs.Sum();
+
+    /// <summary>Our whole frames over the engine's share of them.</summary>
+    public double Ratio => EngineTotalMs > 0 ? TotalMs / EngineTotalMs : double.NaN;
+}
+
+/// <summary>A chain reaction measured frame by frame, from the frame its first cube is knocked out.</summary>
 public static class ChainFrames
 {
     /// <summary>Frames a window lasts: two seconds, a whole number of fixed-step cycles.</summary>
@@ -50,73 +58,35 @@ public static class ChainFrames
             throw new InvalidOperationException($"no cube of {session.Scene.Name} was knocked out within a minute of play");
     }
 
-    /// <summary>Runs <paramref name="frames"/> frames of the session, then the bare world over the same steps.</summary>
-    public static WindowCost Measure(GameSession session, int frames = DefaultFrames)
+    /// <summary>Runs <paramref name="frames"/> frames of the session, timing each.</summary>
+    /// <param name="until">Ends the window early once it holds (checked between frames, outside the timing).</param>
+    public static ChainWindow Measure(GameSession session, int frames = DefaultFrames, Func<bool>? until = null)
     {
         var physics = session.Scene.Physics;
-        using var raw = RawJitterWorld.Mirror(physics);
-        int bodies = raw.BodyCount;
-        var stepsPerFrame = new int[frames];
-        var present = new HashSet<ulong>[frames];
-        var moved = new List<StaticPose>[frames];
-        var lastPose = StaticPoses(physics);
-        var time = session.Engine.Time;
-        double ours = 0, worst = 0;
+        int bodies = physics.EngineBodyCount;
+        var frameMs = new List<double>(frames);
+        var engineMs = new List<double>(frames);
+        double awake = 0;
         for (int i = 0; i < frames; i++)
         {
-            long steps = time.FixedStepCount;
+            long engineBefore = physics.EngineTicks;
             long start = Stopwatch.GetTimestamp();
             session.Step();
-            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            ours += ms;
-            worst = Math.Max(worst, ms);
-            stepsPerFrame[i] = (int)(time.FixedStepCount - steps);
-            present[i] = BodyIds(physics);
-            moved[i] = MovedStatics(physics, lastPose);
+            long ticks = Stopwatch.GetTimestamp() - start;
+            frameMs.Add(ticks * 1000.0 / Stopwatch.Frequency);
+            engineMs.Add((physics.EngineTicks - engineBefore) * 1000.0 / Stopwatch.Frequency);
+            awake += AwakeBodies(physics);
+            if (until?.Invoke() == true) break;
         }
-        int knocked = session.EnemiesHit() + CountRemovedEnemies(session);
-        float dt = time.FixedDeltaTime;
-        double bare = 0;
-        for (int i = 0; i < frames; i++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            if (stepsPerFrame[i] > 0) foreach (var pose in moved[i]) raw.MoveStatic(pose);
-            for (int s = 0; s < stepsPerFrame[i]; s++) raw.Step(dt);
-            bare += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            raw.RemoveAllBut(present[i]);
-        }
-        return new WindowCost(ours / frames, bare / frames, worst, bodies, knocked);
+        int knocked = session.EnemiesHit() + session.EnemiesAtLoad - session.Enemies;
+        return new ChainWindow([.. frameMs], [.. engineMs], bodies, knocked, awake / frameMs.Count);
     }
 
-    private static Dictionary<ulong, (JVector, JQuaternion)> StaticPoses(Platform.Physics.PhysicsWorld physics)
+    private static int AwakeBodies(PhysicsWorld physics)
     {
-        var poses = new Dictionary<ulong, (JVector, JQuaternion)>();
+        int n = 0;
         foreach (var b in physics.NativeWorld.RigidBodies)
-            if (b.MotionType == Jitter2.Dynamics.MotionType.Static) poses[b.RigidBodyId] = (b.Position, b.Orientation);
-        return poses;
-    }
-
-    private static List<StaticPose> MovedStatics(Platform.Physics.PhysicsWorld physics, Dictionary<ulong, (JVector Position, JQuaternion Orientation)> last)
-    {
-        var moved = new List<StaticPose>();
-        foreach (var b in physics.NativeWorld.RigidBodies)
-        {
-            if (b.MotionType != Jitter2.Dynamics.MotionType.Static || !last.TryGetValue(b.RigidBodyId, out var was)) continue;
-            var (p, o) = (b.Position, b.Orientation);
-            bool pc = !p.Equals(was.Position), oc = !o.Equals(was.Orientation);
-            if (!pc && !oc) continue;
-            moved.Add(new StaticPose(b.RigidBodyId, pc ? p : null, oc ? o : null));
-            last[b.RigidBodyId] = (p, o);
-        }
-        return moved;
-    }
-
-    private static int CountRemovedEnemies(GameSession session) => session.EnemiesAtLoad - session.Enemies;
-
-    private static HashSet<ulong> BodyIds(Platform.Physics.PhysicsWorld physics)
-    {
-        var ids = new HashSet<ulong>();
-        foreach (var b in physics.NativeWorld.RigidBodies) ids.Add(b.RigidBodyId);
-        return ids;
+            if (b.MotionType == Jitter2.Dynamics.MotionType.Dynamic && b.IsActive) n++;
+        return n;
     }
 }

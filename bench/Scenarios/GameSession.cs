@@ -25,6 +25,8 @@ public sealed class GameSession : IDisposable
     {
         var options = new LaunchOptions { Seed = seed, Lang = "en", Input = inputFile };
         var session = new GameSession(HeadlessGame.Launch(game ?? GameAssets.Definition(), options, new DesktopWorld(), inMemoryPreferences: true));
+        // Frames as a window runs them: the next frame collects the ad callbacks of the last.
+        session.Host.SettleEachFrame = false;
         try
         {
             session._game.LoadScene(scene);
@@ -60,6 +62,9 @@ public sealed class GameSession : IDisposable
     }
 
     public void Step() => Host.Step();
+
+    /// <summary>Batches of ad callbacks raised on worker threads so far, and those a frame had to wait for.</summary>
+    public (long Batches, long Waits) CallbackCounts => ((OutsideWorld.Ads.SimulatedAdNetworks)Engine.Ads).CallbackCounts;
 
     /// <summary>One fixed physics step of the active scene alone, its contact reports dropped: the engine's share of a frame.</summary>
     public void PhysicsStep()

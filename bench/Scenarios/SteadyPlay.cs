@@ -3,7 +3,9 @@ using System.Numerics;
 namespace Bench.Scenarios;
 
 /// <summary>What a run of steady frames allocated and collected, and whether anything was logged.</summary>
-public readonly record struct SteadyCost(long Frames, long BytesAllocated, int Gen0, int Gen1, int Gen2, int LogLines)
+/// <param name="FramesAllocating">Frames that allocated anything; the rest allocated nothing.</param>
+/// <param name="MostInAFrame">The most one frame allocated.</param>
+public readonly record struct SteadyCost(long Frames, long BytesAllocated, int Gen0, int Gen1, int Gen2, int LogLines, long FramesAllocating = 0, long MostInAFrame = 0)
 {
     public double BytesPerFrame => Frames == 0 ? 0 : BytesAllocated / (double)Frames;
 
@@ -35,11 +37,17 @@ public static class SteadyPlay
     {
         int lines = session.Log.Lines.Count;
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (long i = 0; i < frames; i++) session.Step();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return new SteadyCost(frames, bytes,
+        long start = GC.GetAllocatedBytesForCurrentThread(), before = start;
+        long allocating = 0, most = 0;
+        for (long i = 0; i < frames; i++)
+        {
+            session.Step();
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (now != before) (allocating, most) = (allocating + 1, Math.Max(most, now - before));
+            before = now;
+        }
+        return new SteadyCost(frames, before - start,
             GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2,
-            session.Log.Lines.Count - lines);
+            session.Log.Lines.Count - lines, allocating, most);
     }
 }

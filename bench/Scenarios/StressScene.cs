@@ -17,8 +17,9 @@ public sealed class StressScene : IDisposable
 
     private readonly TempFolder _folder;
 
-    private StressScene(TempFolder folder, int cubes)
+    private StressScene(TempFolder folder, int cubes, int perRow)
     {
+        PerRow = perRow;
         _folder = folder;
         Cubes = cubes;
         var shipped = GameAssets.Definition();
@@ -27,12 +28,17 @@ public sealed class StressScene : IDisposable
 
     public int Cubes { get; }
 
+    /// <summary>Cubes in a row across the field.</summary>
+    public int PerRow { get; }
+
     /// <summary>The game's files with the stress scene among the scenes.</summary>
     public GameDefinition Game { get; }
 
-    /// <summary>Writes a stress level of <paramref name="cubes"/> cubes, 25 to a row, rows going away from the ball.</summary>
-    public static StressScene Create(int cubes = 1000)
+    /// <summary>Writes a stress level of <paramref name="cubes"/> cubes, rows going away from the ball.</summary>
+    /// <param name="perRow">Cubes to a row: 25 up to 1,000 cubes, 50 beyond, so the chain still reaches nearly all.</param>
+    public static StressScene Create(int cubes = 1000, int? perRow = null)
     {
+        int across = perRow ?? (cubes > 1000 ? 50 : 25);
         var folder = new TempFolder("bench-stress");
         var shippedScenes = GameAssets.Definition().ScenesFolder;
         var scenes = folder.File("scenes");
@@ -42,27 +48,26 @@ public sealed class StressScene : IDisposable
         File.Copy(Path.Combine(shippedScenes, "build-order.txt"), Path.Combine(scenes, "build-order.txt"));
         foreach (var file in Directory.GetFiles(shippedScenes, "*.json"))
             File.Copy(file, Path.Combine(scenes, Path.GetFileName(file)));
-        File.WriteAllText(Path.Combine(scenes, SceneName + ".json"), SceneText(File.ReadAllText(Path.Combine(shippedScenes, "15.json")), cubes));
-        return new StressScene(folder, cubes);
+        File.WriteAllText(Path.Combine(scenes, SceneName + ".json"), SceneText(File.ReadAllText(Path.Combine(shippedScenes, "15.json")), cubes, across));
+        return new StressScene(folder, cubes, across);
     }
 
     /// <summary>A session on the stress level.</summary>
     public GameSession Open(string? inputFile = null) => GameSession.Open(SceneName, inputFile, Game);
 
-    internal const int PerRow = 25;
     internal const float Spacing = 0.92f;
     internal const float FirstRowZ = 3f;
     // A harder shot, and cubes that stay a while after their knock, keep the chain going.
     internal const float ShootPower = 0.05f;
     internal const float DestroyTime = 3f;
 
-    private static string SceneText(string level15, int cubes)
+    private static string SceneText(string level15, int cubes, int perRow)
     {
         // The shipped finale gives the camera, light, fog, materials and templates.
         var scene = JsonNode.Parse(level15)!.AsObject();
         scene["description"] = $"Benchmark: {cubes} cubes knocked out in one chain.";
-        int rows = (cubes + PerRow - 1) / PerRow;
-        float halfWidth = PerRow * Spacing / 2 + 0.6f;
+        int rows = (cubes + perRow - 1) / perRow;
+        float halfWidth = perRow * Spacing / 2 + 0.6f;
         float depth = FirstRowZ + rows * Spacing + 1;
         var objects = new JsonArray
         {
@@ -81,10 +86,10 @@ public sealed class StressScene : IDisposable
         };
         for (int i = 0; i < cubes; i++)
         {
-            int row = i / PerRow, column = i % PerRow;
+            int row = i / perRow, column = i % perRow;
             // Rows laid like bricks: a knocked cube strikes two of the next row, so the knock
             // widens as it goes.
-            float x = (column - (PerRow - 1) / 2f + (row % 2 == 0 ? 0 : 0.5f)) * Spacing;
+            float x = (column - (perRow - 1) / 2f + (row % 2 == 0 ? 0 : 0.5f)) * Spacing;
             float z = FirstRowZ + row * Spacing;
             objects.Add(new JsonObject
             {

@@ -69,7 +69,8 @@ public sealed class HeadlessGame : IDisposable
         }, options.Engine);
         Engine = options.MakeCurrent ? engine.MakeCurrent() : engine;
         Engine.InputSource = Input;
-        Host = new HeadlessHost(Engine, FrameClock);
+        // Tests look at the networks' listeners between frames.
+        Host = new HeadlessHost(Engine, FrameClock) { SettleEachFrame = true };
         if (options.ScenesFolder is { } scenes) UseScenesFolder(scenes);
     }
 
@@ -85,7 +86,8 @@ public sealed class HeadlessGame : IDisposable
         StreamingFolder = Engine.StreamingAssets.Folder;
         // A session replayed from a timeline keeps its own input; otherwise the script drives it.
         Engine.InputSource ??= Input;
-        Host = new HeadlessHost(Engine, FrameClock);
+        // Tests look at the networks' listeners between frames.
+        Host = new HeadlessHost(Engine, FrameClock) { SettleEachFrame = true };
         Behaviours = new BehaviourTypes();
         ScenesFolder = Path.GetFullPath(scenesFolder);
         SceneFolderLog.Note(ScenesFolder);

@@ -56,8 +56,27 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal("Level 1 failed the check.", run.Output[^2]);
     }
 
+    [Fact]
+    public void The_solutions_and_the_table_are_the_same_on_one_worker_as_on_several()
+    {
+        var alone = Check("--scenes", "scenes", "--out", "alone", "--jobs", "1");
+        var together = Check("--scenes", "scenes", "--out", "together", "--jobs", "6");
+
+        Assert.Equal(LevelCheckCommand.ExitWon, alone.ExitCode);
+        Assert.Equal(alone.ExitCode, together.ExitCode);
+        // The replays played and the time taken differ; what was found does not.
+        static string[] Found(Run run) => [.. run.Output.Where(l => l.StartsWith("| ", StringComparison.Ordinal)).Select(l => string.Join('|', l.Split('|')[..6]))];
+        Assert.Equal(Found(alone), Found(together));
+        var files = Directory.GetFiles(_dir.File("alone")).Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(5, files.Length);
+        Assert.Equal(files, Directory.GetFiles(_dir.File("together")).Select(Path.GetFileName).Order().ToArray());
+        foreach (var file in files)
+            Assert.Equal(File.ReadAllText(_dir.File(Path.Combine("alone", file!))), File.ReadAllText(_dir.File(Path.Combine("together", file!))));
+    }
+
     public static TheoryData<string[], string> Usage => new()
     {
+        { ["--jobs", "0"], "levelcheck: --jobs 0: at least one replay has to run at a time" },
         { ["--beam", "wide"], "levelcheck: Cannot parse argument 'wide' for option '--beam'" },
         { ["--bogus"], "levelcheck: Unrecognized command or argument '--bogus'" },
         { ["--scenes", "scenes", "--level", "99"], "levelcheck: no level named '99' (levels: 1, 2, 3, 4, 5)" },

@@ -33,12 +33,13 @@ public static class LevelCheckCommand
             Description = "Markdown file whose level table (between its level-table markers) gets the results (default: the repository's README.md for the shipped levels, none with --scenes; 'none' writes no table)",
             HelpName = "FILE",
         };
+        var jobsOption = new Option<int?>("--jobs") { Description = "Replays played at once, over all levels (default: one per core); the solutions are the same for any number", HelpName = "N" };
         var beamOption = new Option<int>("--beam") { Description = "How many partial shot sequences the search keeps per step; a level not won is searched again with twice as many", DefaultValueFactory = _ => 4, HelpName = "N" };
         var root = new RootCommand("Proves every shipped level can be won: searches drag gestures that clear all enemies within the level's balls, "
             + "and writes each solution as an input timeline that `dotnet run --project src/Game -- --input FILE` replays in the window. "
             + "Exit codes: 0 every level was won, 1 a level was not (or its cubes knock each other out before the first shot), 2 bad usage.")
         {
-            levelOption, outOption, scenesOption, beamOption, readmeOption,
+            levelOption, outOption, scenesOption, beamOption, readmeOption, jobsOption,
         };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -85,15 +86,29 @@ public static class LevelCheckCommand
         }
         Directory.CreateDirectory(outDir);
         int beam = parsed.GetValue(beamOption);
+        int jobs = parsed.GetValue(jobsOption) ?? Environment.ProcessorCount;
+        if (jobs < 1)
+        {
+            error.WriteLine($"levelcheck: --jobs {jobs}: at least one replay has to run at a time");
+            return ExitUsage;
+        }
 
         output.WriteLine($"Shots are pressed only once the ball is ready, after a pause of {LevelRun.HumanPauseFrames / 60.0:0.0#} s, as a person would.");
         output.WriteLine("| level | enemies | balls | result | shots used | replays | search time |");
         output.WriteLine("| --- | --- | --- | --- | --- | --- | --- |");
         var failed = new List<string>();
         var rows = new List<LevelRow>();
-        foreach (var level in levels)
+        // The levels are searched side by side, their replays sharing the workers; each row is
+        // printed in level order once its level and those before it are done. A search mostly
+        // waits for its replays, so it gets a thread of its own, not one of the pool's.
+        using var workers = new ReplayWorkers(jobs);
+        var progress = TextWriter.Synchronized(error);
+        var searches = levels.Select(level => Task.Factory.StartNew(() => Check(level, beam, game, workers, progress),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)).ToList();
+        for (int i = 0; i < levels.Count; i++)
         {
-            var row = Check(level, beam, game, error);
+            string level = levels[i];
+            var row = searches[i].GetAwaiter().GetResult();
             if (!row.Won || row.LostBeforeFirstShot > 0) failed.Add(level);
             File.WriteAllText(Path.Combine(outDir, $"level-{level}.json"), row.Run.Timeline.ToJson());
             rows.Add(new LevelRow(level, LevelTable.IdeaOf(Path.Combine(game.ScenesFolder, level + ".json")), row.Run.EnemiesAtStart, row.Run.BallsAtStart, row.Shots, row.Won && row.LostBeforeFirstShot == 0));
@@ -131,20 +146,20 @@ public static class LevelCheckCommand
         return null;
     }
 
-    private static CheckedLevel Check(string level, int beam, GameDefinition game, TextWriter progress)
+    private static CheckedLevel Check(string level, int beam, GameDefinition game, ReplayWorkers workers, TextWriter progress)
     {
         var watch = Stopwatch.StartNew();
         // Progress goes to standard error, so the table on standard output stays a table.
         void Tell(int shot, int most, int replays) =>
             progress.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {level}: searching shot {shot} of at most {most} ({replays} replays, {watch.Elapsed.TotalSeconds:0} s)"));
-        var solver = new LevelSolver(level, beam, game) { Progress = Tell };
+        var solver = new LevelSolver(level, beam, game, workers) { Progress = Tell };
         var (shots, run) = solver.Solve();
         int replays = solver.Replays;
         if (run.EnemiesLeft > 0 && solver.LostBeforeFirstShot == 0)
         {
             // A narrow search can miss a solution; a wider one costs more time but finds more.
             progress.WriteLine($"level {level}: not won with a beam of {beam}; searching again with {beam * 2}");
-            var wider = new LevelSolver(level, beam * 2, game) { Progress = Tell };
+            var wider = new LevelSolver(level, beam * 2, game, workers) { Progress = Tell };
             (shots, run) = wider.Solve();
             replays += wider.Replays;
         }

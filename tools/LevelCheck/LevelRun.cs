@@ -28,9 +28,10 @@ public static class LevelRun
     public const int HumanPauseFrames = 30;
 
     /// <param name="definition">The game whose level is played; the shipped one when not given.</param>
-    public static RunResult Play(string level, IReadOnlyList<ShotGesture> shots, bool untilDecided = false, GameDefinition? definition = null)
+    /// <param name="dataDir">The data folder of the launch, used by no other replay meanwhile; one in the temporary files when not given.</param>
+    public static RunResult Play(string level, IReadOnlyList<ShotGesture> shots, bool untilDecided = false, GameDefinition? definition = null, string? dataDir = null)
     {
-        var data = Path.Combine(Path.GetTempPath(), "levelcheck");
+        var data = dataDir ?? Path.Combine(Path.GetTempPath(), "levelcheck");
         var options = new LaunchOptions { DataDir = data, Seed = Seed, Lang = "en" };
         using var game = HeadlessGame.Launch(definition ?? GameAssets.Definition(), options, new DesktopWorld(), inMemoryPreferences: true);
         var engine = game.Engine;

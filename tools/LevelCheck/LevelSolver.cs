@@ -5,8 +5,15 @@ namespace LevelCheck;
 /// drag gestures, each candidate replayed from the level's start (the physics is deterministic,
 /// so a replay is the real outcome).
 /// </summary>
+/// <remarks>
+/// With <paramref name="workers"/>, the candidates that extend one sequence are replayed side by
+/// side, each in an engine of its own, and their results are then read in the candidates' own
+/// order, as a one-by-one search reads them: the search finds the same solution on any number
+/// of workers (only more replays are played: the candidates after a winning one too).
+/// </remarks>
 /// <param name="game">The game whose level is searched; the shipped one when not given.</param>
-public sealed class LevelSolver(string level, int beamWidth = 4, Platform.FrameLoop.GameDefinition? game = null)
+/// <param name="workers">Where the replays run; on the calling thread, one after another, when not given.</param>
+public sealed class LevelSolver(string level, int beamWidth = 4, Platform.FrameLoop.GameDefinition? game = null, ReplayWorkers? workers = null)
 {
     /// <summary>Told before each shot of the sequence is searched: the shot's number (from 1), the most shots, the replays so far.</summary>
     public Action<int, int, int>? Progress { get; init; }
@@ -24,6 +31,8 @@ public sealed class LevelSolver(string level, int beamWidth = 4, Platform.FrameL
 
     /// <summary>Frames simulated over every replay so far.</summary>
     public long SimulatedFrames { get; private set; }
+
+    private static readonly ShotGesture[] AllCandidates = [.. Candidates()];
 
     public static IEnumerable<ShotGesture> Candidates()
     {
@@ -45,13 +54,14 @@ public sealed class LevelSolver(string level, int beamWidth = 4, Platform.FrameL
             var next = new List<(List<ShotGesture>, RunResult)>();
             foreach (var (shots, _) in beam)
             {
-                foreach (var candidate in Candidates())
+                var tries = AllCandidates.Select(IReadOnlyList<ShotGesture> (candidate) => [.. shots, candidate]).ToArray();
+                var results = PlayAll(tries);
+                for (int i = 0; i < tries.Length; i++)
                 {
-                    var tried = new List<ShotGesture>(shots) { candidate };
-                    var result = Play(tried);
+                    var (tried, result) = (tries[i], results[i]);
                     if (result.ShotsFired < tried.Count) continue; // the shot was never taken
-                    if (result.EnemiesLeft == 0) return Confirm(tried);
-                    next.Add((tried, result));
+                    if (result.EnemiesLeft == 0) return Confirm([.. tried]);
+                    next.Add(([.. tried], result));
                 }
             }
             if (next.Count == 0) break;
@@ -74,9 +84,19 @@ public sealed class LevelSolver(string level, int beamWidth = 4, Platform.FrameL
         return (shots, decided);
     }
 
-    private RunResult Play(IReadOnlyList<ShotGesture> shots, bool untilDecided = false)
+    private RunResult Play(IReadOnlyList<ShotGesture> shots, bool untilDecided = false) =>
+        workers is null ? Count(LevelRun.Play(level, shots, untilDecided, game)) : PlayAll([shots], untilDecided)[0];
+
+    private RunResult[] PlayAll(IReadOnlyList<ShotGesture>[] sequences, bool untilDecided = false)
     {
-        var result = LevelRun.Play(level, shots, untilDecided, game);
+        if (workers is null) return [.. sequences.Select(shots => Play(shots, untilDecided))];
+        var results = workers.RunAll(sequences.Length, (i, data) => LevelRun.Play(level, sequences[i], untilDecided, game, data), sequences.Max(s => s.Count));
+        foreach (var result in results) Count(result);
+        return results;
+    }
+
+    private RunResult Count(RunResult result)
+    {
         Replays++;
         SimulatedFrames += result.Frames;
         return result;

@@ -219,9 +219,10 @@ public class PlayerShoot : Behaviour
     }
 
     /// <summary>Every body of the level keeps to the horizontal plane.</summary>
+    /// <remarks>Only moving bodies can leave it: a body at rest is not walked.</remarks>
     private void Flatten()
     {
-        var bodies = Scene.Physics.Bodies;
+        var bodies = Scene.Physics.AwakeBodies();
         for (int i = 0; i < bodies.Count; i++)
         {
             var v = bodies[i].Velocity;

@@ -1,6 +1,7 @@
 using OutsideWorld.Ads.Admob;
 using OutsideWorld.Ads.Overlays;
 using OutsideWorld.Ads.Settings;
+using OutsideWorld.Ads.Simulation;
 using OutsideWorld.Ads.TopOn;
 using OutsideWorld.Ads.UnityAds;
 using Platform.Ads;
@@ -15,13 +16,14 @@ namespace OutsideWorld.Ads;
 /// <summary>
 /// The three simulated ad networks of one engine. They live in game time: the engine updates
 /// them once per frame, after the frame's late work, and each raises the callbacks that are due
-/// before the frame ends.
+/// on a worker thread (unless its settings say "frame"); the next frame collects them first thing.
 /// </summary>
 public sealed class SimulatedAdNetworks : IAdNetworks
 {
     private readonly SimulatedAdmob _admob;
     private readonly SimulatedTopOn _topOn;
     private readonly SimulatedUnityAds _unity;
+    private readonly CallbackLane _lane;
 
     public SimulatedAdNetworks(IEnginePort engine, AdSimSettings settings)
     {
@@ -30,10 +32,10 @@ public sealed class SimulatedAdNetworks : IAdNetworks
         // draws never shifts what another one gets.
         int seed = settings.Seed ?? engine.Random.Range(int.MinValue, int.MaxValue);
         var screen = new AdScreen(engine, () => PlayerPresent);
-        bool rethrow = engine.RethrowErrors;
-        _admob = new SimulatedAdmob(settings.Admob, StreamOf(seed, 1), screen, engine.Log, rethrow);
-        _topOn = new SimulatedTopOn(settings.TopOn, StreamOf(seed, 2), screen, engine.Log, rethrow);
-        _unity = new SimulatedUnityAds(settings.Unity, StreamOf(seed, 3), screen, engine.Log, rethrow);
+        _lane = new CallbackLane(engine.Log, engine.RethrowErrors);
+        _admob = new SimulatedAdmob(settings.Admob, StreamOf(seed, 1), screen, engine.Log, _lane);
+        _topOn = new SimulatedTopOn(settings.TopOn, StreamOf(seed, 2), screen, engine.Log, _lane);
+        _unity = new SimulatedUnityAds(settings.Unity, StreamOf(seed, 3), screen, engine.Log, _lane);
         Networks = [_admob, _topOn, _unity];
     }
 
@@ -62,9 +64,16 @@ public sealed class SimulatedAdNetworks : IAdNetworks
         Networks.FirstOrDefault(n => n.Name == network)
         ?? throw new KeyNotFoundException($"no ad network '{network}' (known: {string.Join(", ", Networks.Select(n => n.Name))})");
 
-    /// <summary>Tells the networks a frame begins; the engine calls it first thing in a frame.</summary>
+    /// <summary>Batches of callbacks raised on worker threads, and those a frame had to wait for, over the three networks.</summary>
+    internal (long Batches, long Waits) CallbackCounts => (_lane.Batches, _lane.Waits);
+
+    /// <summary>Waits for the callbacks raised at the last update, as the next frame would.</summary>
+    public void SettleCallbacks() => _lane.Collect();
+
+    /// <summary>Tells the networks a frame begins, the last frame's callbacks collected first; the engine calls it first thing in a frame.</summary>
     public void BeginFrame(float deltaSeconds)
     {
+        _lane.Collect();
         _admob.BeginFrame(deltaSeconds);
         _topOn.BeginFrame(deltaSeconds);
         _unity.BeginFrame(deltaSeconds);
@@ -76,6 +85,7 @@ public sealed class SimulatedAdNetworks : IAdNetworks
         _admob.Update(deltaSeconds);
         _topOn.Update(deltaSeconds);
         _unity.Update(deltaSeconds);
+        _lane.Dispatch();
     }
 
     private static SeededRandom StreamOf(int seed, int network) => new(unchecked(seed + network * (int)0x9E3779B9));

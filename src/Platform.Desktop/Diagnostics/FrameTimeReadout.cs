@@ -5,14 +5,22 @@ using Platform.UI;
 namespace Platform.Desktop.Diagnostics;
 
 /// <summary>
-/// Frames a second and the time the update and the drawing take, averaged and turned into text a
-/// few times a second: between refreshes a frame only adds numbers, so the readout itself
-/// allocates nothing per frame.
+/// Frames a second, the slowest frame of the last second and the time the update and the drawing
+/// take, averaged and turned into text a few times a second: between refreshes a frame only adds
+/// numbers, so the readout itself allocates nothing per frame.
 /// </summary>
+/// <remarks>
+/// Frames are timed on the wall clock, also in runs that simulate a fixed frame time (scripted,
+/// recorded, offscreen): the readout tells how fast the frames really come, not the game's time.
+/// </remarks>
 internal sealed class FrameTimeReadout
 {
     public const double RefreshSeconds = 0.25;
 
+    // The slowest frame of each refresh period; together they cover the last second.
+    private readonly double[] _slowestOfPeriod = new double[(int)Math.Round(1 / RefreshSeconds)];
+    private int _period;
+    private double _slowest;
     private double _elapsed;
     private double _updateMs;
     private double _drawMs;
@@ -22,6 +30,8 @@ internal sealed class FrameTimeReadout
 
     public string FramesText { get; private set; } = "-- fps";
 
+    public string SlowestText { get; private set; } = "slowest -- ms";
+
     public string UpdateText { get; private set; } = "update -- ms";
 
     public string DrawText { get; private set; } = "draw -- ms";
@@ -29,20 +39,27 @@ internal sealed class FrameTimeReadout
     /// <summary>How many times the texts were rebuilt.</summary>
     public int Refreshes { get; private set; }
 
-    /// <summary>Adds one frame: the seconds since the previous frame and what its update and drawing took.</summary>
+    /// <summary>Adds one frame: the real seconds since the previous frame and what its update and drawing took.</summary>
     public void Record(double frameSeconds, double updateMs, double drawMs)
     {
         if (!(frameSeconds >= 0)) frameSeconds = 0;
         _elapsed += frameSeconds;
+        _slowest = Math.Max(_slowest, frameSeconds);
         _updateMs += updateMs;
         _drawMs += drawMs;
         _frames++;
         if (_elapsed < RefreshSeconds) return;
         FramesText = string.Create(CultureInfo.InvariantCulture, $"{_frames / _elapsed:0} fps");
+        _slowestOfPeriod[_period] = _slowest;
+        _period = (_period + 1) % _slowestOfPeriod.Length;
+        double slowest = 0;
+        foreach (double s in _slowestOfPeriod) slowest = Math.Max(slowest, s);
+        SlowestText = string.Create(CultureInfo.InvariantCulture, $"slowest {slowest * 1000:0.0} ms");
         UpdateText = string.Create(CultureInfo.InvariantCulture, $"update {_updateMs / _frames:0.00} ms");
         DrawText = string.Create(CultureInfo.InvariantCulture, $"draw {_drawMs / _frames:0.00} ms");
         Refreshes++;
         _elapsed = 0;
+        _slowest = 0;
         _updateMs = 0;
         _drawMs = 0;
         _frames = 0;
@@ -56,10 +73,11 @@ internal sealed class FrameTimeReadout
     {
         if (!Visible) return;
         const float x = 16, y = Top, width = 330, line = 44, size = 32;
-        painter.FillRect(new UiRect(x, y, width, line * 3 + 16), new Color(0, 0, 0, 0.55f), 14);
+        painter.FillRect(new UiRect(x, y, width, line * 4 + 16), new Color(0, 0, 0, 0.55f), 14);
         var color = new Color(0.75f, 1f, 0.75f);
         painter.Text(FramesText, new UiRect(x + 16, y + 8, width - 32, line), size, color, TextAlign.Left);
-        painter.Text(UpdateText, new UiRect(x + 16, y + 8 + line, width - 32, line), size, color, TextAlign.Left);
-        painter.Text(DrawText, new UiRect(x + 16, y + 8 + line * 2, width - 32, line), size, color, TextAlign.Left);
+        painter.Text(SlowestText, new UiRect(x + 16, y + 8 + line, width - 32, line), size, color, TextAlign.Left);
+        painter.Text(UpdateText, new UiRect(x + 16, y + 8 + line * 2, width - 32, line), size, color, TextAlign.Left);
+        painter.Text(DrawText, new UiRect(x + 16, y + 8 + line * 3, width - 32, line), size, color, TextAlign.Left);
     }
 }

@@ -39,6 +39,29 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Objects drawn in the last frame, for the frame-time readout and tests.</summary>
     public int DrawnObjects { get; private set; }
 
+    /// <summary>
+    /// Whether the loaded scenes show anything in 3D: an object with a visible renderer, or
+    /// particles. A frame without (a screen of UI alone) needs no scene drawn, only its background.
+    /// </summary>
+    public static bool HasAnythingToDraw(Engine engine)
+    {
+        var scenes = engine.Scenes.LoadedScenes;
+        for (int s = 0; s < scenes.Count; s++)
+        {
+            var objects = scenes[s].AllObjects;
+            for (int i = 0; i < objects.Count; i++)
+            {
+                var obj = objects[i];
+                if ((obj.Renderer is { Visible: true } || obj.Particles is not null) && !obj.IsDestroyed && obj.ActiveInHierarchy) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>What a frame shows where nothing is drawn: the active scene's camera background, else black.</summary>
+    public static Color Background(Engine engine) =>
+        engine.Scenes.ActiveScene is { } scene ? scene.Camera.Background.Opaque() : Color.Black;
+
     public void Draw(Engine engine)
     {
         var scene = engine.Scenes.ActiveScene;

@@ -27,10 +27,22 @@ internal sealed class UiSceneDrawer
         for (int i = 0; i < overlays.Count; i++) overlays[i].Draw(painter, canvas);
     }
 
-    private void DrawScene(Scene scene, UiCanvas canvas, UiPainter painter)
+    /// <summary>
+    /// Draws, where nothing is seen, every element of <paramref name="scene"/> (the hidden ones
+    /// too: a level's win panel) and the overlays offered for preparing: text is set and icons
+    /// are made the first time they are drawn, so each first showing then finds them ready.
+    /// </summary>
+    public void Prepare(Scene? scene, IReadOnlyList<IScreenOverlay> overlays, UiCanvas canvas, UiPainter painter)
+    {
+        if (scene is not null) DrawScene(scene, canvas, painter, hiddenToo: true);
+        for (int i = 0; i < overlays.Count; i++) overlays[i].Draw(painter, canvas);
+    }
+
+    private void DrawScene(Scene scene, UiCanvas canvas, UiPainter painter, bool hiddenToo = false)
     {
         _elements.Clear();
-        UiTree.CollectVisible(scene.Roots, _elements);
+        if (hiddenToo) UiTree.CollectAll(scene.Roots, _elements);
+        else UiTree.CollectVisible(scene.Roots, _elements);
         var size = canvas.Size;
         foreach (var element in _elements)
         {

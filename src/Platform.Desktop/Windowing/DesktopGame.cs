@@ -44,6 +44,8 @@ internal sealed class DesktopGame : Game
     private readonly FrameTimeReadout _readout = new();
     private readonly UiSceneDrawer _uiDrawer = new();
     private FrameTarget? _target;
+    private RenderTarget2D? _unseen;
+    private Platform.Scenes.Scene? _preparedScene;
     private SceneRenderer? _scene;
     private FontLibrary? _fonts;
     private UiPainter? _painter;
@@ -156,7 +158,6 @@ internal sealed class DesktopGame : Game
         // The device exists from here on: later failures are the game's, not the display's.
         WindowOpened = true;
         _target = new FrameTarget(GraphicsDevice, _settings.MultiSampleCount);
-        _scene = new SceneRenderer(GraphicsDevice);
         _fonts = new FontLibrary();
         _painter = new UiPainter(GraphicsDevice, _fonts, _log);
     }
@@ -206,7 +207,8 @@ internal sealed class DesktopGame : Game
         _engine.RunFrame(delta);
         _audio?.Pump();
         _updateMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        _frameSeconds = _settings.FixedFrameSeconds ?? real;
+        // The readout tells the real rate, also when the game's time steps by a fixed frame.
+        _frameSeconds = real;
         _ranFrame = true;
         _exitAfterDraw = _engine.QuitRequested || (_settings.Frames is { } n && _engine.Time.FrameCount >= n);
         base.Update(gameTime);
@@ -215,15 +217,27 @@ internal sealed class DesktopGame : Game
     protected override void Draw(GameTime gameTime)
     {
         long start = Stopwatch.GetTimestamp();
+        PrepareUnseen();
         var target = _target!;
-        target.Begin(_engine.ScreenWidth, _engine.ScreenHeight);
-        _scene!.Draw(_engine);
+        // The 3D pipeline is made when the first frame with a 3D scene draws (the first level),
+        // not before the boot screen, which is UI alone.
+        bool scene = SceneRenderer.HasAnythingToDraw(_engine);
+        target.Begin(_engine.ScreenWidth, _engine.ScreenHeight, scene);
+        if (scene)
+        {
+            (_scene ??= new SceneRenderer(GraphicsDevice)).Draw(_engine);
+            target.BeginUi();
+        }
+        else
+        {
+            GraphicsDevice.Clear(SceneRenderer.Background(_engine));
+        }
         var painter = _painter!;
         painter.Begin(_engine.Canvas);
         _uiDrawer.Draw(_engine, painter);
         _readout.Draw(painter);
         painter.End();
-        // Presenting resolves the multisampled frame; only then can it be read back.
+        // The frame is complete once presented; only then is it read back.
         target.Present();
         if (_ranFrame) SaveScreenshotsOf(_engine.Time.FrameCount, target);
         // The run's last frame is read as it is drawn, as numbered ones are, not again at exit.
@@ -231,6 +245,25 @@ internal sealed class DesktopGame : Game
         if (_ranFrame) _readout.Record(_frameSeconds, _updateMs, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         base.Draw(gameTime);
         if (_exitAfterDraw) Exit();
+    }
+
+    /// <summary>
+    /// When a scene has just loaded, or an ad is ready to show, draws their UI once into a target
+    /// no one sees, so that a panel's or an ad's first showing later (the win panel and the
+    /// interstitial at a level's end) costs its frame no more than a later one.
+    /// </summary>
+    private void PrepareUnseen()
+    {
+        var scene = _engine.Scenes.ActiveScene;
+        var overlays = _engine.OverlaysToPrepare;
+        if (ReferenceEquals(scene, _preparedScene) && overlays.Count == 0) return;
+        var painter = _painter!;
+        _unseen ??= new RenderTarget2D(GraphicsDevice, 8, 8);
+        GraphicsDevice.SetRenderTarget(_unseen);
+        painter.Begin(_engine.Canvas);
+        _uiDrawer.Prepare(ReferenceEquals(scene, _preparedScene) ? null : scene, overlays, _engine.Canvas, painter);
+        painter.End();
+        _preparedScene = scene;
     }
 
     private void SaveScreenshotsOf(long frame, FrameTarget target)
@@ -357,6 +390,7 @@ internal sealed class DesktopGame : Game
         _fonts?.Dispose();
         _scene?.Dispose();
         _target?.Dispose();
+        _unseen?.Dispose();
         base.UnloadContent();
     }
 

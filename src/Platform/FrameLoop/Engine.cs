@@ -46,6 +46,7 @@ public sealed class Engine : IEnginePort, IDisposable
     private readonly List<Behaviour> _startQueue = [];
     private readonly UiPointerRouter _uiRouter = new();
     private readonly List<IScreenOverlay> _overlays = [];
+    private readonly List<IScreenOverlay> _overlaysToPrepare = [];
     private readonly Action<SceneObject, Physics.Contact> _deliverContact;
     private double _accumulator;
     private IClipboard? _clipboard;
@@ -227,6 +228,12 @@ public sealed class Engine : IEnginePort, IDisposable
 
     public void RemoveOverlay(IScreenOverlay overlay) => _overlays.Remove(overlay);
 
+    /// <inheritdoc/>
+    public void PrepareOverlay(IScreenOverlay overlay) => _overlaysToPrepare.Add(overlay);
+
+    /// <summary>The overlays offered for preparing during this frame; the window draws them unseen after the frame, and the next frame forgets them.</summary>
+    public IReadOnlyList<IScreenOverlay> OverlaysToPrepare => _overlaysToPrepare;
+
     /// <summary>True while an overlay that pauses the game (a full-screen ad, the advertiser's page it opened) is up.</summary>
     public bool GamePausedByOverlay
     {
@@ -258,10 +265,13 @@ public sealed class Engine : IEnginePort, IDisposable
         if (!(deltaSeconds >= 0)) deltaSeconds = 0;
         // The thread running the frames is this engine's, whichever flow made it.
         if (!ReferenceEquals(s_current.Value, this) || !MainThread.IsOwnerThread) MakeCurrent();
+        // The last frame's drawing has had its chance to prepare them.
+        _overlaysToPrepare.Clear();
+        // First of all: the callbacks the networks raised at the end of the last frame are in.
+        _ads?.BeginFrame(deltaSeconds);
         // Decided once, at the start: an ad that goes up or down during the frame counts from the next.
         bool paused = GamePausedByOverlay;
         Time.BeginFrame(deltaSeconds, paused);
-        _ads?.BeginFrame(deltaSeconds);
 
         PollInput();
         if (Audio.MuteKey is { } muteKey && Input.KeyDown(muteKey)) Audio.Muted = !Audio.Muted;
@@ -280,6 +290,13 @@ public sealed class Engine : IEnginePort, IDisposable
         EndFrame();
         Audio.EndFrame(deltaSeconds);
     }
+
+    /// <summary>
+    /// Waits until what the outside world raised at the end of the last frame (ad callbacks on
+    /// their threads) has run, as the next frame would first thing. For hosts that look at it
+    /// between frames (the test kit); a window never needs to.
+    /// </summary>
+    public void SettleOutsideWorld() => _ads?.SettleCallbacks();
 
     // The back key goes to the ad over the game, never to the scene under it.
     private void OfferBackKey()

@@ -17,6 +17,13 @@ public sealed class HeadlessHost(Engine engine, SimulatedClock? clock = null, fl
     public long Frame => Engine.Time.FrameCount;
 
     /// <summary>
+    /// Whether each frame ends only once the callbacks the outside world raised in it have run, so
+    /// whoever looks between frames sees them (the test kit). Off, a frame is as in a window: the
+    /// next one collects them, first thing. The frames and the game are the same either way.
+    /// </summary>
+    public bool SettleEachFrame { get; set; }
+
+    /// <summary>
     /// The sounds the game asked for (a headless run has no audio device): what tests check
     /// instead of listening.
     /// </summary>
@@ -27,6 +34,7 @@ public sealed class HeadlessHost(Engine engine, SimulatedClock? clock = null, fl
     {
         clock?.Advance(FrameSeconds);
         Engine.RunFrame(FrameSeconds);
+        if (SettleEachFrame) Engine.SettleOutsideWorld();
     }
 
     /// <summary>Runs <paramref name="frames"/> frames, or fewer if the game quits or <paramref name="stop"/> is signalled (between two frames).</summary>

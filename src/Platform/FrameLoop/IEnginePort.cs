@@ -61,6 +61,12 @@ public interface IEnginePort
 
     void RemoveOverlay(IScreenOverlay overlay);
 
+    /// <summary>
+    /// An overlay that may be shown soon (an ad that has loaded), for the window to draw once
+    /// where it is not seen, so that its first showing finds its text and shapes ready.
+    /// </summary>
+    void PrepareOverlay(IScreenOverlay overlay);
+
     /// <summary>True where errors raised in callbacks should reach the caller (tests) instead of being logged.</summary>
     bool RethrowErrors { get; }
 

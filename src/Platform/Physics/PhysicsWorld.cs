@@ -23,16 +23,22 @@ public sealed class PhysicsWorld : IDisposable
 {
     private readonly World _world;
     private readonly JitterIds _ids = new();
-    private readonly List<Entry> _entries = [];
+    // In the order the bodies were added. A removal leaves a hole (null) at the index the entry
+    // keeps, closed up in one pass before the next walk: removing is O(1) and the order stays.
+    private readonly List<Entry?> _entries = [];
     private readonly List<Entry> _shownOrHidden = [];
     private readonly Dictionary<JBody, Entry> _byNative = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, Entry> _byOwner = new(ReferenceEqualityComparer.Instance);
+    private int _holes;
     private readonly Dictionary<RigidBodyShape, Collider> _colliderOf = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<ArbiterKey> _liveShapePairs = [];
     private readonly Dictionary<(ulong, ulong), int> _touchingPairs = [];
     private readonly HashSet<(ulong, ulong)> _pairsBegunThisStep = [];
     private List<PendingContact> _began = [];
     private List<PendingContact> _delivering = [];
-    private readonly List<RigidBody> _bodies = [];
+    // Beside each entry with a body, in the same order; holes as in the entries.
+    private readonly List<RigidBody?> _bodies = [];
+    private readonly List<RigidBody> _awake = [];
     private readonly Action<Arbiter> _onBegin;
     private readonly Action<Arbiter> _onEnd;
 
@@ -44,6 +50,8 @@ public sealed class PhysicsWorld : IDisposable
         public Vector3 PushedPosition;
         public Quaternion PushedRotation;
         public bool InWorld = true;
+        public int Index;
+        public int BodyIndex = -1;
     }
 
     internal readonly record struct PendingContact(JBody A, JBody B, ContactPointBuffer PointsOnB, int Count, RigidBodyShape ShapeA, RigidBodyShape ShapeB);
@@ -68,9 +76,29 @@ public sealed class PhysicsWorld : IDisposable
     public PhysicsSettings Settings { get; }
 
     /// <summary>Every rigid body of the scene, in the order they were added.</summary>
-    public IReadOnlyList<RigidBody> Bodies => _bodies;
+    public IReadOnlyList<RigidBody> Bodies
+    {
+        get
+        {
+            CloseHoles();
+            return (IReadOnlyList<RigidBody>)_bodies;
+        }
+    }
 
-    internal int EngineBodyCount => _entries.Count;
+    /// <summary>
+    /// The rigid bodies awake after the last step (moving, or not yet settled), in no particular
+    /// order: what per-step work on moving bodies walks, instead of every body of the scene.
+    /// </summary>
+    /// <remarks>Filled when asked; the list is this world's own, read it before the next step.</remarks>
+    public IReadOnlyList<RigidBody> AwakeBodies()
+    {
+        _awake.Clear();
+        foreach (var native in _world.RigidBodies.Active)
+            if (native.Tag is SceneObject { Body: { } body } && ReferenceEquals(body.Native, native)) _awake.Add(body);
+        return _awake;
+    }
+
+    internal int EngineBodyCount => _byOwner.Count;
 
     /// <summary>The engine's world itself, for the benchmarks that compare against raw stepping.</summary>
     internal World NativeWorld => _world;
@@ -111,7 +139,6 @@ public sealed class PhysicsWorld : IDisposable
             body.AsleepAtPull = false;
             native.Velocity = ToJ(velocity);
             native.AngularVelocity = ToJ(spin);
-            _bodies.Add(body);
         }
         else
         {
@@ -122,8 +149,15 @@ public sealed class PhysicsWorld : IDisposable
 
         native.BeginCollide += _onBegin;
         native.EndCollide += _onEnd;
+        entry.Index = _entries.Count;
         _entries.Add(entry);
+        if (owner.Body is { } added)
+        {
+            entry.BodyIndex = _bodies.Count;
+            _bodies.Add(added);
+        }
         _byNative[native] = entry;
+        _byOwner[owner] = entry;
         if (!owner.ActiveInHierarchy) SetInWorld(entry, false);
     }
 
@@ -162,10 +196,10 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Takes an object's engine body out of the world for good.</summary>
     internal void Remove(SceneObject owner)
     {
-        int index = _entries.FindIndex(e => e.Owner == owner);
-        if (index < 0) return;
-        var entry = _entries[index];
-        _entries.RemoveAt(index);
+        if (!_byOwner.Remove(owner, out var entry)) return;
+        _entries[entry.Index] = null;
+        if (entry.BodyIndex >= 0) _bodies[entry.BodyIndex] = null;
+        _holes++;
         _byNative.Remove(entry.Native);
         ForgetContactsOf(entry.Native);
         foreach (var shape in entry.Native.Shapes) _colliderOf.Remove(shape);
@@ -179,9 +213,30 @@ public sealed class PhysicsWorld : IDisposable
             body.Native = null;
             body.Velocity = velocity;
             body.AngularVelocity = spin;
-            _bodies.Remove(body);
         }
         if (entry.InWorld) _world.Remove(entry.Native);
+        entry.InWorld = false;
+    }
+
+    /// <summary>Closes the holes removals left in the lists, in one pass, keeping the order.</summary>
+    private void CloseHoles()
+    {
+        if (_holes == 0) return;
+        _holes = 0;
+        int to = 0, bodies = 0;
+        for (int from = 0; from < _entries.Count; from++)
+        {
+            if (_entries[from] is not { } entry) continue;
+            entry.Index = to;
+            _entries[to++] = entry;
+            if (entry.BodyIndex >= 0)
+            {
+                entry.BodyIndex = bodies;
+                _bodies[bodies++] = entry.Owner.Body;
+            }
+        }
+        _entries.RemoveRange(to, _entries.Count - to);
+        _bodies.RemoveRange(bodies, _bodies.Count - bodies);
     }
 
     /// <summary>Follows an object being shown or hidden: hidden objects do not collide.</summary>
@@ -190,7 +245,7 @@ public sealed class PhysicsWorld : IDisposable
         // Showing rebuilds an entry, which changes the list: the entries are picked first.
         _shownOrHidden.Clear();
         foreach (var entry in _entries)
-            if (entry.Owner == owner || IsDescendant(entry.Owner, owner)) _shownOrHidden.Add(entry);
+            if (entry is not null && (entry.Owner == owner || IsDescendant(entry.Owner, owner))) _shownOrHidden.Add(entry);
         foreach (var entry in _shownOrHidden) SetInWorld(entry, entry.Owner.ActiveInHierarchy);
         _shownOrHidden.Clear();
     }
@@ -226,13 +281,23 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// Stopwatch ticks spent inside the physics engine itself since the world was made: its steps
+    /// and the pose writes to static bodies that code moved (each refreshes the body's shapes in the
+    /// broadphase). The frame readout and the benchmarks set the rest of a frame against it.
+    /// </summary>
+    public long EngineTicks { get; private set; }
+
     /// <summary>One fixed step of the world. Contacts that began are kept for <see cref="DrainBeganContacts"/>.</summary>
     internal void Step(float dt)
     {
+        CloseHoles();
         PushPoses();
         ApplyDrag(dt);
         _pairsBegunThisStep.Clear();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Step(dt, multiThread: false);
+        EngineTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         PullPoses();
     }
 
@@ -240,7 +305,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         foreach (var entry in _entries)
         {
-            if (!entry.InWorld) continue;
+            if (entry is not { InWorld: true }) continue;
             var t = entry.Owner.Transform;
             if (entry.Owner.Body is { } body)
             {
@@ -255,8 +320,10 @@ public sealed class PhysicsWorld : IDisposable
             if (isStatic && !moved && !turned) continue;
             // Each pose write refreshes every shape in the broadphase; a spinning static only
             // turns, so its unchanged position is not written again.
+            long start = isStatic ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             if (!isStatic || moved) entry.Native.Position = ToJ(position);
             if (!isStatic || turned) entry.Native.Orientation = ToJ(rotation);
+            if (isStatic) EngineTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
             entry.PushedPosition = position;
             entry.PushedRotation = rotation;
             if (isStatic)
@@ -269,7 +336,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         foreach (var body in _bodies)
         {
-            if (body.Native is not { } n || body.IsKinematic || !n.IsActive) continue;
+            if (body?.Native is not { } n || body.IsKinematic || !n.IsActive) continue;
             if (body.Drag > 0) n.Velocity *= 1f / (1f + body.Drag * dt);
             if (body.AngularDrag > 0) n.AngularVelocity *= 1f / (1f + body.AngularDrag * dt);
         }
@@ -279,7 +346,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         foreach (var body in _bodies)
         {
-            if (body.Native is not { } n || body.Owner is not { } owner) continue;
+            if (body?.Native is not { } n || body.Owner is not { } owner) continue;
             // A body asleep since the last pull has not moved, and its transform still holds what
             // that pull wrote (unless code moved it, or a parent moved under it).
             bool asleep = !n.IsActive;
@@ -364,7 +431,14 @@ public sealed class PhysicsWorld : IDisposable
             _liveShapePairs.Remove(arbiter.Handle.Data.Key);
             _touchingPairs.Remove(PairKey(arbiter.Body1, arbiter.Body2));
         }
-        _began.RemoveAll(c => c.A == native || c.B == native);
+        // By hand, not RemoveAll with a lambda: no closure for every removed body.
+        int kept = 0;
+        for (int i = 0; i < _began.Count; i++)
+        {
+            var c = _began[i];
+            if (c.A != native && c.B != native) _began[kept++] = c;
+        }
+        _began.RemoveRange(kept, _began.Count - kept);
     }
 
     private static (ulong, ulong) PairKey(JBody a, JBody b) =>
@@ -379,10 +453,14 @@ public sealed class PhysicsWorld : IDisposable
         _began.Clear();
         // The engine raises contact events in an order that can differ between processes; deliver
         // them in the order of the bodies' and shapes' numbers, which is the same in every run.
-        if (_delivering.Count > 1) _delivering.Sort(ContactOrder);
+        // The contacts themselves are large; what is sorted is a small key per contact.
+        _order.Clear();
+        for (int i = 0; i < _delivering.Count; i++) _order.Add(ContactKey.Of(_delivering[i], i));
+        if (_order.Count > 1) _order.Sort();
         (ulong, ulong) previous = (0, 0);
-        foreach (var c in _delivering)
+        foreach (var key in _order)
         {
+            var c = _delivering[key.Index];
             // One report per pair of bodies: the one of the lowest-numbered shapes.
             var pair = PairKey(c.A, c.B);
             if (pair == previous) continue;
@@ -400,17 +478,28 @@ public sealed class PhysicsWorld : IDisposable
 
     internal int PendingContactCount => _began.Count;
 
-    private static readonly Comparison<PendingContact> ContactOrder = static (x, y) =>
+    private readonly List<ContactKey> _order = [];
+
+    /// <summary>Where a contact comes in the delivery order: by its bodies' numbers, then its shapes'.</summary>
+    private readonly record struct ContactKey(ulong Body1, ulong Body2, ulong ShapeLow, ulong ShapeHigh, int Index) : IComparable<ContactKey>
     {
-        var (x1, x2) = PairKey(x.A, x.B);
-        var (y1, y2) = PairKey(y.A, y.B);
-        int c = x1.CompareTo(y1);
-        if (c != 0) return c;
-        c = x2.CompareTo(y2);
-        if (c != 0) return c;
-        c = Math.Min(x.ShapeA.ShapeId, x.ShapeB.ShapeId).CompareTo(Math.Min(y.ShapeA.ShapeId, y.ShapeB.ShapeId));
-        return c != 0 ? c : Math.Max(x.ShapeA.ShapeId, x.ShapeB.ShapeId).CompareTo(Math.Max(y.ShapeA.ShapeId, y.ShapeB.ShapeId));
-    };
+        public static ContactKey Of(in PendingContact c, int index)
+        {
+            var (b1, b2) = PairKey(c.A, c.B);
+            ulong s1 = c.ShapeA.ShapeId, s2 = c.ShapeB.ShapeId;
+            return new ContactKey(b1, b2, Math.Min(s1, s2), Math.Max(s1, s2), index);
+        }
+
+        public int CompareTo(ContactKey other)
+        {
+            int c = Body1.CompareTo(other.Body1);
+            if (c != 0) return c;
+            c = Body2.CompareTo(other.Body2);
+            if (c != 0) return c;
+            c = ShapeLow.CompareTo(other.ShapeLow);
+            return c != 0 ? c : ShapeHigh.CompareTo(other.ShapeHigh);
+        }
+    }
 
     // Jitter refuses shapes of no size; an object scaled to nothing (a zero in a scene file, a
     // shrink to nothing) gets the smallest shape instead, as spheres and cylinders always did.

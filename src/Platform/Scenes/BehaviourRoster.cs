@@ -40,6 +40,16 @@ internal sealed class BehaviourRoster
         if ((b.Hooks & BehaviourHooks.PhysicsStep) != 0) _physicsStep.Add(b);
     }
 
+    /// <summary>Drops every ended behaviour from every list in one pass each, keeping the order.</summary>
+    public void RemoveEnded()
+    {
+        _all.RemoveAll(static b => b.IsDestroyed);
+        _unstarted.RemoveAll(static b => b.IsDestroyed);
+        _frame.RemoveAll(static b => b.IsDestroyed);
+        _lateFrame.RemoveAll(static b => b.IsDestroyed);
+        _physicsStep.RemoveAll(static b => b.IsDestroyed);
+    }
+
     public void Remove(Behaviour b)
     {
         if (!_all.Remove(b)) return;

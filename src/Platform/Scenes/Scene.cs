@@ -16,7 +16,9 @@ public sealed class Scene : IDisposable
     private readonly List<SceneObject> _all = [];
     private readonly Dictionary<string, List<SceneObject>> _byTag = [];
     private readonly Dictionary<string, (long Version, int Count)> _tagCounts = [];
-    private readonly List<SceneObject> _toDestroy = [];
+    private List<SceneObject> _toDestroy = [];
+    private List<SceneObject> _destroying = [];
+    private readonly List<SceneObject> _destroyScratch = [];
     private readonly BehaviourRoster _behaviours = new();
     private readonly List<Behaviour> _pendingWake = [];
     private readonly List<ParticleEmitter> _emitters = [];
@@ -240,41 +242,71 @@ public sealed class Scene : IDisposable
     }
 
     /// <summary>Removes what was marked. Called by the frame loop at the end of the frame.</summary>
+    /// <remarks>
+    /// Destroyed objects and their behaviours leave the scene's lists in one pass per list once
+    /// all are destroyed (each list keeps its order), not one search of every list per object:
+    /// a chain that removes dozens of cubes a frame from thousands stays linear. Until then they
+    /// are in the lists marked destroyed, which every lookup already skips.
+    /// </remarks>
     internal void FlushDestroyed()
     {
+        if (_toDestroy.Count == 0) return;
         // Destroying can mark more (a behaviour's OnDestroyed may destroy others): loop until done.
         while (_toDestroy.Count > 0)
         {
-            var batch = _toDestroy.ToArray();
-            _toDestroy.Clear();
-            foreach (var obj in batch) DestroyNow(obj);
+            (_toDestroy, _destroying) = (_destroying, _toDestroy);
+            foreach (var obj in _destroying) DestroyNow(obj);
+            _destroying.Clear();
         }
+        DropDestroyed();
+    }
+
+    private void DropDestroyed()
+    {
+        _roots.RemoveAll(static o => o.IsDestroyed);
+        _all.RemoveAll(static o => o.IsDestroyed);
+        foreach (var list in _byTag.Values) list.RemoveAll(static o => o.IsDestroyed);
+        _emitters.RemoveAll(static e => e.Owner is not { IsDestroyed: false });
+        _behaviours.RemoveEnded();
+        _pendingWake.RemoveAll(static b => b.IsDestroyed);
     }
 
     private void DestroyNow(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
-        var all = obj.SelfAndDescendants().ToList();
+        var all = _destroyScratch;
+        all.Clear();
+        CollectTree(obj, all);
         obj.Transform.Parent?.DetachChild(obj.Transform);
-        _roots.Remove(obj);
+        // OnDestroyed only marks more objects for later, so the tree collected here stays as it is.
         foreach (var o in all)
         {
             o.IsDestroyed = true;
             o.IsMarkedForDestruction = true;
             Physics.Remove(o);
-            Unindex(o, o.Tag);
-            _all.Remove(o);
-            if (o.Particles is { } emitter) _emitters.Remove(emitter);
-            foreach (var b in o.Behaviours) EndBehaviour(b);
+            // Counts by tag change now, though the tag lists let go of the object only at the end.
+            HierarchyVersion.Raise();
+            var behaviours = o.Behaviours;
+            for (int i = 0; i < behaviours.Count; i++) EndBehaviour(behaviours[i], deferListRemoval: true);
         }
+        all.Clear();
     }
 
-    private void EndBehaviour(Behaviour b)
+    private static void CollectTree(SceneObject obj, List<SceneObject> into)
+    {
+        into.Add(obj);
+        for (int i = 0; i < obj.ChildCount; i++) CollectTree(obj.GetChild(i), into);
+    }
+
+    private void EndBehaviour(Behaviour b, bool deferListRemoval = false)
     {
         if (b.IsDestroyed) return;
         b.IsDestroyed = true;
-        _behaviours.Remove(b);
-        _pendingWake.Remove(b);
+        if (!deferListRemoval)
+        {
+            _behaviours.Remove(b);
+            _pendingWake.Remove(b);
+        }
         if (Engine is not null)
         {
             Engine.Scheduler.Forget(b);
@@ -302,8 +334,10 @@ public sealed class Scene : IDisposable
         foreach (var o in _all.ToArray())
         {
             o.IsDestroyed = true;
-            foreach (var b in o.Behaviours) EndBehaviour(b);
+            foreach (var b in o.Behaviours) EndBehaviour(b, deferListRemoval: true);
         }
+        _behaviours.RemoveEnded();
+        _pendingWake.Clear();
         _all.Clear();
         _roots.Clear();
         _byTag.Clear();

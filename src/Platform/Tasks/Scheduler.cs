@@ -102,7 +102,14 @@ public sealed class Scheduler
     /// <summary>Drops everything an ended behaviour owned.</summary>
     internal void Forget(Behaviour owner)
     {
-        _calls.RemoveAll(c => ReferenceEquals(c.Owner, owner));
+        // By hand, not RemoveAll with a lambda: no closure for every destroyed behaviour.
+        int kept = 0;
+        for (int i = 0; i < _calls.Count; i++)
+        {
+            var c = _calls[i];
+            if (!ReferenceEquals(c.Owner, owner)) _calls[kept++] = c;
+        }
+        _calls.RemoveRange(kept, _calls.Count - kept);
         foreach (var t in _tasks)
             if (ReferenceEquals(t.Owner, owner)) t.Stop();
     }

@@ -31,13 +31,19 @@ public static class UiTree
 {
     public static void CollectVisible(IEnumerable<SceneObject> roots, List<UiElement> into)
     {
-        foreach (var root in roots) Collect(root, into);
+        foreach (var root in roots) Collect(root, into, hiddenToo: false);
     }
 
-    private static void Collect(SceneObject obj, List<UiElement> into)
+    /// <summary>Every element, shown or not (a panel that shows later, such as a level's win panel).</summary>
+    public static void CollectAll(IEnumerable<SceneObject> roots, List<UiElement> into)
     {
-        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        foreach (var root in roots) Collect(root, into, hiddenToo: true);
+    }
+
+    private static void Collect(SceneObject obj, List<UiElement> into, bool hiddenToo)
+    {
+        if ((!obj.ActiveSelf && !hiddenToo) || obj.IsDestroyed) return;
         if (obj.Ui is { } ui) into.Add(ui);
-        for (int i = 0; i < obj.ChildCount; i++) Collect(obj.GetChild(i), into);
+        for (int i = 0; i < obj.ChildCount; i++) Collect(obj.GetChild(i), into, hiddenToo);
     }
 }

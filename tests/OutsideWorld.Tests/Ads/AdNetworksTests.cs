@@ -2,6 +2,7 @@ using OutsideWorld.Ads.Simulation;
 using OutsideWorld.Tests.Ads.Support;
 using Platform.Ads;
 using Platform.Ads.Admob;
+using Platform.FrameLoop;
 
 namespace OutsideWorld.Tests.Ads;
 
@@ -31,6 +32,30 @@ public class AdNetworksTests
         Assert.Equal(AdUnitState.Showing, Sure().State);
         bed.StepUntil("closed");
         Assert.Equal(new AdUnitStatus("sure", AdFormat.Interstitial, AdUnitState.Idle, 1, Loads: 1, Fills: 1, Shows: 1), Sure());
+    }
+
+    [Fact]
+    public void AFullScreenAdThatLoads_IsOfferedForPreparingInThatFrameOnly_AndNothingIsShown()
+    {
+        using var bed = new AdTestBed("""{ "Admob": { "fillRate": 1, "loadSeconds": 0.5 } }""");
+        var interstitial = bed.Ads.Admob.CreateInterstitial("i").Record(bed.Journal);
+        var rewarded = bed.Ads.Admob.CreateRewardedAd("r");
+        var banner = bed.Ads.Admob.CreateBannerView("b", AdmobBannerSize.Standard, AdmobBannerPosition.Bottom);
+        interstitial.Load(new());
+        rewarded.Load(new());
+        banner.Load(new());
+        var offered = new List<IScreenOverlay>();
+        for (int i = 0; i < 60 && offered.Count == 0; i++)
+        {
+            bed.Step();
+            offered.AddRange(bed.Engine.OverlaysToPrepare);
+        }
+        // The two full-screen ads, each in its own look; a banner is drawn every frame anyway.
+        Assert.Equal(["InterstitialOverlay", "RewardedVideoOverlay"], offered.Select(o => o.GetType().Name).Order());
+        Assert.Equal(["loaded"], bed.Journal.Texts);
+        Assert.DoesNotContain(bed.Engine.Overlays, o => o.PausesGame);
+        bed.Step();
+        Assert.Empty(bed.Engine.OverlaysToPrepare);
     }
 
     [Fact]

@@ -76,11 +76,13 @@ public class CallbackDeliveryTests
         Assert.Equal(callback.Frame + 1, handedOver.Frame);
     }
 
-    [Fact]
-    public void ACallbackThatCallsTheClientAgain_GetsItsAnswerInTheSameFrame()
+    [Theory]
+    [InlineData("worker")]
+    [InlineData("frame")]
+    public void ACallbackThatCallsTheClientAgain_GetsItsAnswerAtTheNextFrame_OnEitherThread(string callbacks)
     {
-        // The frame waits for the worker, then runs what the callback asked for before it ends.
-        using var bed = new AdTestBed(Settings(AdNetworkNames.TopOn, "worker"));
+        // What a callback asks for runs at the network's next update, wherever callbacks run.
+        using var bed = new AdTestBed(Settings(AdNetworkNames.TopOn, callbacks));
         var topOn = bed.Ads.TopOn;
         topOn.Initialize("id", "key");
         var recorder = new TopOnRecorder(bed.Journal);
@@ -88,7 +90,41 @@ public class CallbackDeliveryTests
         topOn.Banner.Load("b", new Dictionary<string, object>());
 
         var impress = bed.StepUntil("l.onAdImpress:b");
-        Assert.Equal(bed.Journal.Find("l.onAdLoad:b")!.Frame, impress.Frame);
+        Assert.Equal(bed.Journal.Find("l.onAdLoad:b")!.Frame + 1, impress.Frame);
+    }
+
+    [Fact]
+    public void AFrameNeverWaitsForItsOwnCallbacks_TheNextFrameCollectsThemBeforeItsQueueRuns()
+    {
+        using var bed = new AdTestBed(Settings(AdNetworkNames.Admob, "worker"));
+        // As in a window: nothing settles the callbacks between frames.
+        bed.Test.Host.SettleEachFrame = false;
+        using var release = new ManualResetEventSlim();
+        var ad = bed.Ads.Admob.CreateInterstitial("i");
+        ad.Loaded += (_, _) =>
+        {
+            // Held until the frame that raised it has returned: a frame waiting here would hang.
+            bool released = release.Wait(TimeSpan.FromSeconds(20));
+            bed.Journal.Add(released ? "callback" : "callback (the frame waited for it)");
+            bed.Engine.MainThread.Post(() => bed.Journal.Add("handed over"));
+        };
+        ad.Load(new());
+
+        long raisedAt = 0;
+        for (int i = 0; i < 60 && raisedAt == 0; i++)
+        {
+            bed.Step();
+            if (bed.Ads.CallbackCounts.Batches > 0) raisedAt = bed.Frame;
+        }
+        Assert.NotEqual(0, raisedAt);
+        Assert.Null(bed.Journal.Find("callback"));
+        release.Set();
+        bed.Step();
+
+        // The next frame waited for the batch before anything of it ran, and its queue ran what the batch handed over.
+        Assert.Equal(raisedAt, bed.Journal.Find("callback")?.Frame);
+        Assert.Equal(raisedAt + 1, bed.Journal.Find("handed over")?.Frame);
+        Assert.Equal((1L, 1L), bed.Ads.CallbackCounts);
     }
 
     [Fact]
@@ -116,9 +152,21 @@ public class CallbackDeliveryTests
         }
         """;
 
-    private static IReadOnlyList<(string, long)> Run(int seed)
+    private static IReadOnlyList<(string, long)> Run(int seed, Random? slowCallbacks = null)
     {
         using var bed = new AdTestBed(Mixed, seed);
+        if (slowCallbacks is not null)
+        {
+            // Frames as in a window, with callbacks that take their time now and then: what they
+            // hand over must still reach the frame loop at the same frames.
+            bed.Test.Host.SettleEachFrame = false;
+            bed.Journal.OnAdd = () =>
+            {
+                int pause;
+                lock (slowCallbacks) pause = slowCallbacks.Next(4) == 0 ? slowCallbacks.Next(1, 3) : 0;
+                if (pause > 0 && !bed.Engine.MainThread.IsOwnerThread) Thread.Sleep(pause);
+            };
+        }
         var topOn = bed.Ads.TopOn;
         topOn.Initialize("id", "key");
         topOn.RewardedVideo.SetListener(new TopOnRecorder(bed.Journal, "topon"));
@@ -132,6 +180,7 @@ public class CallbackDeliveryTests
             bed.Step(7);
         }
         bed.Step(240);
+        bed.Engine.SettleOutsideWorld();
         return [.. bed.Journal.Entries.Select(e => (e.Text, e.Frame))];
     }
 
@@ -146,6 +195,15 @@ public class CallbackDeliveryTests
         Assert.Equal(12 + 12 + 3, once.Count);
         Assert.Equal(once, again);
         Assert.NotEqual(once, other);
+    }
+
+    [Fact]
+    public void FramesThatDoNotWaitForTheirCallbacks_AndSlowCallbacks_GiveTheSameEventsInTheSameFrames()
+    {
+        var settled = Run(seed: 11);
+        var unsettled = Run(seed: 11, slowCallbacks: new Random(5));
+
+        Assert.Equal(settled, unsettled);
     }
 
     private sealed class CallbackListener(Action heard) : ITopOnInterstitialListener

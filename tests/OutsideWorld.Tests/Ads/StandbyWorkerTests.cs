@@ -7,11 +7,12 @@ namespace OutsideWorld.Tests.Ads;
 public class StandbyWorkerTests
 {
     private readonly List<(string Name, int Thread)> _ran = [];
+    private Action[] _batch = [];
 
-    private ExceptionDispatchInfo? RunAll(IReadOnlyList<Action> batch)
+    private ExceptionDispatchInfo? RunAll()
     {
         ExceptionDispatchInfo? first = null;
-        foreach (var callback in batch)
+        foreach (var callback in _batch)
         {
             try
             {
@@ -31,37 +32,70 @@ public class StandbyWorkerTests
     // whether it is still there is then up to Start and Close alone.
     private StandbyWorker NewWorker() => new(RunAll, TimeSpan.FromSeconds(30));
 
-    private static void Wait(ManualResetEventSlim done) => Assert.True(done.Wait(TimeSpan.FromSeconds(10)), "the batch never ended");
+    private bool Hand(StandbyWorker worker, params Action[] batch)
+    {
+        _batch = batch;
+        return worker.TryHand();
+    }
+
+    private static ExceptionDispatchInfo? Collected(StandbyWorker worker)
+    {
+        Assert.True(worker.Done.Wait(TimeSpan.FromSeconds(10)), "the batch never ended");
+        return worker.Collect();
+    }
 
     [Fact]
-    public void BatchesOfOneUpdate_RunInOrderOffTheCallingThread_AndAFailureComesBack()
+    public void BatchesHandedOver_RunInOrderOffTheCallingThread_AndAFailureComesBackOnce()
     {
         var worker = NewWorker();
         worker.Start();
 
-        Assert.True(worker.TryRun([Records("a"), Records("b")], Wait, out var first));
-        Assert.Null(first);
-        Assert.True(worker.TryRun([() => throw new InvalidOperationException("listener"), Records("c")], Wait, out var second));
+        Assert.True(Hand(worker, Records("a"), Records("b")));
+        Assert.Null(Collected(worker));
+        Assert.True(Hand(worker, () => throw new InvalidOperationException("listener"), Records("c")));
+        var second = Collected(worker);
         worker.Close();
 
         Assert.Equal(["a", "b", "c"], _ran.Select(r => r.Name));
         Assert.DoesNotContain(_ran, r => r.Thread == Environment.CurrentManagedThreadId);
         Assert.Equal("listener", Assert.IsType<InvalidOperationException>(second?.SourceException).Message);
+        Assert.Null(worker.Collect());
+    }
+
+    [Fact]
+    public void TheCallerGoesOnWhileABatchRuns_AndACloseMeanwhileLetsTheThreadGoOnlyAfterIt()
+    {
+        var worker = NewWorker();
+        worker.Start();
+        using var release = new ManualResetEventSlim();
+
+        // A handed batch that cannot end until the caller says so: TryHand must not wait for it.
+        Assert.True(Hand(worker, () => release.Wait(TimeSpan.FromSeconds(10)), Records("after")));
+        worker.Close();
+        Assert.False(worker.Done.IsSet);
+        release.Set();
+        Assert.Null(Collected(worker));
+
+        Assert.Equal(["after"], _ran.Select(r => r.Name));
+        // Closed while running: the thread left after the batch, so nothing takes the next one.
+        Assert.False(Hand(worker, Records("never")));
+        Assert.True(worker.Done.IsSet, "a batch not taken leaves nothing to wait for");
     }
 
     [Fact]
     public void WithoutAStart_OrAfterClose_ABatchIsLeftToTheCaller_AndAStartServesAgain()
     {
         var worker = NewWorker();
-        Assert.False(worker.TryRun([Records("never")], Wait, out _));
+        Assert.False(Hand(worker, Records("never")));
 
         worker.Start();
         worker.Close();
-        Assert.False(worker.TryRun([Records("never")], Wait, out _));
+        Assert.False(Hand(worker, Records("never")));
 
         // Whether the thread had left or was still leaving, a new start takes batches again.
         worker.Start();
-        Assert.True(worker.TryRun([Records("again")], Wait, out _));
+        Assert.True(Hand(worker, Records("again")));
+        Collected(worker);
         worker.Close();
 
         Assert.Equal(["again"], _ran.Select(r => r.Name));

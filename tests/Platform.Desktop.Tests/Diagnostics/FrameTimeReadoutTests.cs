@@ -20,6 +20,26 @@ public class FrameTimeReadoutTests
     }
 
     [Fact]
+    public void The_slowest_frame_of_the_last_second_is_shown_until_it_is_more_than_a_second_old()
+    {
+        var readout = new FrameTimeReadout();
+        // A quarter-second hitch fills one refresh period alone.
+        readout.Record(0.25, 1, 1);
+        Assert.Equal("slowest 250.0 ms", readout.SlowestText);
+        // Frames at 32 a second: the real rate is shown, not the 60 a fixed time step would claim.
+        void Period()
+        {
+            for (int i = 0; i < 8; i++) readout.Record(1 / 32.0, 1, 1);
+        }
+        for (int p = 0; p < 3; p++) Period();
+        Assert.Equal(4, readout.Refreshes);
+        Assert.Equal("32 fps", readout.FramesText);
+        Assert.Equal("slowest 250.0 ms", readout.SlowestText);
+        Period();
+        Assert.Equal("slowest 31.3 ms", readout.SlowestText);
+    }
+
+    [Fact]
     public void Between_refreshes_a_frame_allocates_nothing()
     {
         var readout = new FrameTimeReadout();

@@ -198,6 +198,32 @@ public class SceneRenderingTests
         }, ("shown", shown), ("hidden", hidden));
     }
 
+    [Fact]
+    public void A_screen_of_UI_alone_draws_without_the_3D_pipeline_and_the_first_3D_scene_brings_it_multisampled()
+    {
+        using var game = new RenderedGame();
+        game.Load($$"""{ "camera": { "position": [0, 6, -8], "lookAt": [0, 0, 0], "background": {{Background}} } }""");
+        var empty = game.Frame();
+        Assert.Equal(0, game.Game.MultiSampleCount);
+        game.Load($$"""
+            {
+              "camera": { "position": [0, 6, -8], "lookAt": [0, 0, 0], "background": {{Background}} },
+              "materials": { "red": [0.9, 0.3, 0.2] },
+              "objects": [ { "name": "Shape", "mesh": "cube", "material": "red", "scale": [3, 3, 3] } ]
+            }
+            """);
+        var cube = game.Frame();
+        game.Engine.Scenes.ActiveScene!.Find("Shape")!.SetActive(false);
+        var hidden = game.Frame();
+        Check("ui-then-3d", () =>
+        {
+            Assert.Equal(4, game.Game.MultiSampleCount);
+            // Each frame is read back as drawn: the cube, then the background again without it.
+            Assert.True(CountDifferent(empty, cube) > 500, "the cube is not drawn");
+            Assert.Equal(0, CountDifferent(empty, hidden));
+        }, ("empty", empty), ("cube", cube), ("hidden", hidden));
+    }
+
     public static TheoryData<string> MeshNames => [.. Mesh.All.Select(m => m.Name)];
 
     [Theory]

@@ -13,8 +13,8 @@ namespace OutsideWorld.Ads.Admob;
 /// by the unit's fill rate; initialization completes after the network's init time. AdMob needs
 /// no initialization before a load.
 /// </summary>
-internal sealed class SimulatedAdmob(NetworkSimSettings settings, IRandomSource random, AdScreen screen, ILog log, bool rethrowCallbackErrors)
-    : SimulatedNetwork(settings, random, screen, log, rethrowCallbackErrors), IAdmobClient
+internal sealed class SimulatedAdmob(NetworkSimSettings settings, IRandomSource random, AdScreen screen, ILog log, CallbackLane callbacks)
+    : SimulatedNetwork(settings, random, screen, log, callbacks), IAdmobClient
 {
     private bool _initialized;
 
@@ -77,7 +77,7 @@ internal sealed class SimulatedAdmob(NetworkSimSettings settings, IRandomSource 
             After(outcome.DelaySeconds, () =>
             {
                 if (!alive()) return;
-                Book.Loaded(unitId, format, outcome.Filled);
+                Loaded(unitId, format, outcome.Filled);
                 complete(outcome);
             });
         }

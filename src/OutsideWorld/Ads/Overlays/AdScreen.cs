@@ -31,6 +31,21 @@ internal sealed class AdScreen(IEnginePort engine, Func<bool> playerPresent)
         engine.AddOverlay(overlay);
     }
 
+    /// <summary>
+    /// Has the window draw a full-screen ad of this unit once, unseen, when one has loaded: the
+    /// first showing then finds its text and shapes ready and takes a frame no longer than any
+    /// later one. Rewarded videos look like interstitials with a reward line.
+    /// </summary>
+    public void PrepareFullScreen(AdTheme theme, string unitId, bool rewarded)
+    {
+        var playback = new FullScreenPlayback(hasVideo: true, videoSeconds: 1, closeButtonSeconds: 0, Unwatched, new PlaybackHooks());
+        engine.PrepareOverlay(rewarded
+            ? new RewardedVideoOverlay(this, theme, unitId, playback, Texts.RewardEarned)
+            : new InterstitialOverlay(this, theme, unitId, playback));
+    }
+
+    private static readonly Settings.ViewerScript Unwatched = new(AutoCloseSeconds: 0, CloseEarlySeconds: null, ClickSeconds: null, LandingPageSeconds: 0);
+
     public void TakeDown(AdOverlay? overlay)
     {
         if (overlay is null) return;

@@ -14,21 +14,20 @@ namespace OutsideWorld.Ads.Simulation;
 /// Calls from the SDK (any thread) only change the network's books and schedule steps, under the
 /// network's lock. Once per frame, on the frame thread, <see cref="Update"/> moves the clock,
 /// runs the steps that are due (they put ads up and take them down, and queue callbacks), then
-/// raises the queued callbacks through the <see cref="CallbackRaiser"/> and waits for them. A
-/// callback that calls the network again schedules steps that run in the same update, so a
-/// callback due in frame N and everything it leads to happens in frame N.
+/// raises the queued callbacks through the <see cref="CallbackRaiser"/> without waiting for
+/// them; the engine's <see cref="CallbackLane"/> collects them when the next frame begins,
+/// before the frame loop drains the work they handed over. So what is due in frame N reaches the game at frame
+/// N + 1 whatever the threads do. A callback that calls the network again schedules steps that
+/// run at the next update.
 /// </remarks>
 internal abstract class SimulatedNetwork : INetworkMonitor
 {
-    // Callbacks that keep asking for more work in the same frame get cut off here.
-    private const int MaxRoundsPerFrame = 64;
-
     private readonly StepTimeline _timeline = new();
     private readonly List<Action> _outbox = [];
     private readonly CallbackRaiser _raiser;
     private double? _fillOverride;
 
-    protected SimulatedNetwork(NetworkSimSettings settings, IRandomSource random, AdScreen screen, ILog log, bool rethrowCallbackErrors)
+    protected SimulatedNetwork(NetworkSimSettings settings, IRandomSource random, AdScreen screen, ILog log, CallbackLane callbacks)
     {
         Settings = settings;
         Random = random;
@@ -36,7 +35,7 @@ internal abstract class SimulatedNetwork : INetworkMonitor
         Log = log;
         Theme = AdTheme.For(settings.Name);
         Book = new UnitBook(settings);
-        _raiser = new CallbackRaiser(settings.Name, settings.Callbacks, log, rethrowCallbackErrors);
+        _raiser = new CallbackRaiser(settings.Name, settings.Callbacks, log, callbacks);
     }
 
     public string Name => Settings.Name;
@@ -71,14 +70,21 @@ internal abstract class SimulatedNetwork : INetworkMonitor
 
     internal UnitBook Book { get; }
 
+    /// <summary>A unit's load has ended: booked, and a full-screen ad that filled is prepared for its first showing.</summary>
+    internal void Loaded(string unitId, AdFormat format, bool filled)
+    {
+        Book.Loaded(unitId, format, filled);
+        if (filled && format != AdFormat.Banner) Screen.PrepareFullScreen(Theme, unitId, rewarded: format == AdFormat.RewardedVideo);
+    }
+
     public IReadOnlyList<AdUnitStatus> Units()
     {
         lock (Gate) return Book.Snapshot(_fillOverride);
     }
 
     /// <summary>
-    /// Called when a frame of <paramref name="deltaSeconds"/> begins: when a step comes due in it,
-    /// a worker thread is woken now for the callbacks it may raise at the update.
+    /// Called when a frame of <paramref name="deltaSeconds"/> begins, once the last frame's
+    /// callbacks are in: when a step comes due in this frame a worker thread is woken now for its callbacks.
     /// </summary>
     public void BeginFrame(float deltaSeconds)
     {
@@ -90,32 +96,18 @@ internal abstract class SimulatedNetwork : INetworkMonitor
     /// <summary>Advances the network by one frame; on the frame thread only.</summary>
     public void Update(float deltaSeconds)
     {
-        try
+        Action[] batch;
+        lock (Gate)
         {
-            lock (Gate)
-            {
-                Now += deltaSeconds;
-                // Most frames: nothing due, nothing to raise; one look under the lock.
-                if (!_timeline.HasDue(Now) && _outbox.Count == 0) return;
-            }
-            for (int round = 0; round < MaxRoundsPerFrame; round++)
-            {
-                Action[] batch;
-                lock (Gate)
-                {
-                    while (_timeline.TryTakeDue(Now, out var step)) step();
-                    if (_outbox.Count == 0) return;
-                    batch = [.. _outbox];
-                    _outbox.Clear();
-                }
-                _raiser.Raise(batch);
-            }
-            Log.Write(LogSeverity.Warning, $"{Name}: callbacks kept asking for more in one frame; the rest waits for the next frame");
+            Now += deltaSeconds;
+            // Most frames: nothing due, nothing to raise; one look under the lock.
+            if (!_timeline.HasDue(Now) && _outbox.Count == 0) return;
+            while (_timeline.TryTakeDue(Now, out var step)) step();
+            if (_outbox.Count == 0) return;
+            batch = [.. _outbox];
+            _outbox.Clear();
         }
-        finally
-        {
-            _raiser.EndStandby();
-        }
+        _raiser.Raise(batch);
     }
 
     /// <summary>The behaviour of a unit, with a live fill rate over the settings. Under <see cref="Gate"/>.</summary>

@@ -4,24 +4,24 @@ namespace OutsideWorld.Ads.Simulation;
 
 /// <summary>
 /// A pool thread asked for at the start of a frame in which callbacks are expected: it stays
-/// awake until the network's update hands it a batch, runs it, and waits for the next one of the
-/// same update. Waking a sleeping pool thread takes tens to hundreds of microseconds, and the
-/// frame would wait for that on every batch; asked for early, the thread wakes while the frame
-/// does its physics.
+/// awake until the network's update hands it a batch, runs it while the frame goes on, and is
+/// let go after the update. Waking a sleeping pool thread takes tens to hundreds of
+/// microseconds; asked for early, the thread wakes while the frame does its physics, and the
+/// batch is done long before the next frame collects it.
 /// </summary>
 /// <remarks>
 /// One per network, used again frame after frame (nothing is allocated per frame). The thread
 /// gives up on its own after its standby time (<see cref="DefaultMaxStandby"/>) without a batch (a frame that took longer
-/// than that before its ad update), and <see cref="Close"/> lets it go after the update; a batch
-/// it can no longer take is the caller's to queue as usual. Only the frame thread calls
-/// <see cref="Start"/>, <see cref="TryRun"/> and <see cref="Close"/>.
+/// than that before its ad update), and <see cref="Close"/> lets it go; a batch it can no longer
+/// take is the caller's to run another way. Only the frame thread calls <see cref="Start"/>,
+/// <see cref="TryHand"/>, <see cref="Collect"/> and <see cref="Close"/>.
 /// </remarks>
-/// <param name="run">Runs a batch on the standing-by thread.</param>
+/// <param name="run">Runs what was handed over, on the standing-by thread.</param>
 /// <param name="maxStandby">How long the thread waits for a batch at most; <see cref="DefaultMaxStandby"/> when null.</param>
 // The event it owns lives as long as the network: it is only ever waited on spinning or for a few
 // milliseconds, so it holds no kernel handle worth releasing early.
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001:Types that own disposable fields should be disposable", Justification = "lives as long as its network; see above")]
-internal sealed class StandbyWorker(Func<IReadOnlyList<Action>, ExceptionDispatchInfo?> run, TimeSpan? maxStandby = null) : IThreadPoolWorkItem
+internal sealed class StandbyWorker(Func<ExceptionDispatchInfo?> run, TimeSpan? maxStandby = null) : IThreadPoolWorkItem, IBatchSlot
 {
     /// <summary>How long the thread waits for a batch at most, unless told otherwise.</summary>
     public static TimeSpan DefaultMaxStandby => TimeSpan.FromMilliseconds(5);
@@ -34,16 +34,15 @@ internal sealed class StandbyWorker(Func<IReadOnlyList<Action>, ExceptionDispatc
     private const int Handed = 2;
     private const int Leaving = 3;
 
-    // The frame thread waits for a batch spinning at first: batches are short.
     private readonly ManualResetEventSlim _done = new(initialState: false, spinCount: 2047);
     private int _state;
     private long _activeAt;
-    private IReadOnlyList<Action>? _batch;
     private ExceptionDispatchInfo? _failure;
 
     /// <summary>Has a pool thread stand by, unless one still does.</summary>
     public void Start()
     {
+        Volatile.Write(ref _leaveAfterBatch, 0);
         Volatile.Write(ref _activeAt, Environment.TickCount64);
         if (Interlocked.CompareExchange(ref _state, Waiting, Off) == Off)
             ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
@@ -53,27 +52,37 @@ internal sealed class StandbyWorker(Func<IReadOnlyList<Action>, ExceptionDispatc
     }
 
     /// <summary>
-    /// Runs <paramref name="batch"/> on the standing-by thread and waits with <paramref name="wait"/>
-    /// until it is done; false, with nothing run, when no thread stands by.
+    /// Has the standing-by thread run once and returns at once; false, with nothing run, when no
+    /// thread stands by. A run must be collected before the next is handed.
     /// </summary>
-    public bool TryRun(IReadOnlyList<Action> batch, Action<ManualResetEventSlim> wait, out ExceptionDispatchInfo? failure)
+    public bool TryHand()
     {
-        failure = null;
         _done.Reset();
-        _batch = batch;
-        if (Interlocked.CompareExchange(ref _state, Handed, Waiting) != Waiting)
-        {
-            _batch = null;
-            return false;
-        }
-        wait(_done);
-        failure = _failure;
-        _failure = null;
-        return true;
+        if (Interlocked.CompareExchange(ref _state, Handed, Waiting) == Waiting) return true;
+        _done.Set();
+        return false;
     }
 
-    /// <summary>Lets the thread go back to the pool.</summary>
-    public void Close() => Interlocked.CompareExchange(ref _state, Leaving, Waiting);
+    /// <summary>Set once the batch last handed has run.</summary>
+    public ManualResetEventSlim Done => _done;
+
+    /// <summary>The failure of the batch last handed, once <see cref="Done"/> is set; cleared by reading it.</summary>
+    public ExceptionDispatchInfo? Collect()
+    {
+        var failure = _failure;
+        _failure = null;
+        return failure;
+    }
+
+    /// <summary>Lets the thread go back to the pool, after the batch it may be running.</summary>
+    public void Close()
+    {
+        // A thread running a batch leaves when that is done (see Execute); a waiting one now.
+        Volatile.Write(ref _leaveAfterBatch, 1);
+        Interlocked.CompareExchange(ref _state, Leaving, Waiting);
+    }
+
+    private int _leaveAfterBatch;
 
     void IThreadPoolWorkItem.Execute()
     {
@@ -83,12 +92,13 @@ internal sealed class StandbyWorker(Func<IReadOnlyList<Action>, ExceptionDispatc
             switch (Volatile.Read(ref _state))
             {
                 case Handed:
-                    _failure = run(_batch!);
-                    _batch = null;
+                    _failure = run();
                     Volatile.Write(ref _activeAt, Environment.TickCount64);
                     spinner.Reset();
-                    Volatile.Write(ref _state, Waiting);
+                    bool leave = Interlocked.Exchange(ref _leaveAfterBatch, 0) == 1;
+                    Volatile.Write(ref _state, leave ? Off : Waiting);
                     _done.Set();
+                    if (leave) return;
                     continue;
                 case Leaving:
                     if (Interlocked.CompareExchange(ref _state, Off, Leaving) == Leaving) return;

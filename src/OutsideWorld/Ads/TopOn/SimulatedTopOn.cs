@@ -20,8 +20,8 @@ internal sealed class SimulatedTopOn : SimulatedNetwork, ITopOnClient
     private string _channel = "";
     private int _shows;
 
-    public SimulatedTopOn(NetworkSimSettings settings, IRandomSource random, AdScreen screen, ILog log, bool rethrowCallbackErrors)
-        : base(settings, random, screen, log, rethrowCallbackErrors)
+    public SimulatedTopOn(NetworkSimSettings settings, IRandomSource random, AdScreen screen, ILog log, CallbackLane callbacks)
+        : base(settings, random, screen, log, callbacks)
     {
         Banner = new SimulatedTopOnBanners(this);
         Interstitial = new SimulatedTopOnInterstitials(this);
@@ -103,7 +103,7 @@ internal sealed class SimulatedTopOn : SimulatedNetwork, ITopOnClient
             Debug($"loading {format} unit {unitId}");
             After(outcome.DelaySeconds, () =>
             {
-                Book.Loaded(unitId, format, outcome.Filled);
+                Loaded(unitId, format, outcome.Filled);
                 Debug(outcome.Filled ? $"{format} unit {unitId} loaded" : $"{format} unit {unitId} failed to load: {outcome.FailureMessage}");
                 if (outcome.Filled) filled();
                 else failed(TopOnFailure.Parse(outcome.FailureMessage));

@@ -24,8 +24,8 @@ internal sealed class SimulatedUnityAds : SimulatedNetwork, IUnityAdsClient
     private bool _initStarted;
     private bool _initialized;
 
-    public SimulatedUnityAds(NetworkSimSettings settings, IRandomSource random, AdScreen screen, ILog log, bool rethrowCallbackErrors)
-        : base(settings, random, screen, log, rethrowCallbackErrors)
+    public SimulatedUnityAds(NetworkSimSettings settings, IRandomSource random, AdScreen screen, ILog log, CallbackLane callbacks)
+        : base(settings, random, screen, log, callbacks)
     {
         _banner = new SimulatedUnityBanner(this);
         lock (Gate)
@@ -180,7 +180,7 @@ internal sealed class SimulatedUnityAds : SimulatedNetwork, IUnityAdsClient
         After(outcome.DelaySeconds, () =>
         {
             if (p.State != UnityPlacementState.Fetching) return;
-            Book.Loaded(p.Id, p.Format, outcome.Filled);
+            Loaded(p.Id, p.Format, outcome.Filled);
             if (outcome.Filled)
             {
                 p.State = UnityPlacementState.Ready;

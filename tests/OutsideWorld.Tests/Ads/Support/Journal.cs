@@ -11,8 +11,12 @@ internal sealed class Journal(Engine engine)
     private readonly object _gate = new();
     private readonly List<JournalEntry> _entries = [];
 
+    /// <summary>Runs before each entry is added, on the thread adding it (a test slowing its callbacks down).</summary>
+    public Action? OnAdd { get; set; }
+
     public void Add(string text)
     {
+        OnAdd?.Invoke();
         var entry = new JournalEntry(text, engine.Time.FrameCount, Environment.CurrentManagedThreadId);
         lock (_gate) _entries.Add(entry);
     }
