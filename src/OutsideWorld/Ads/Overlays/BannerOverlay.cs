@@ -67,7 +67,7 @@ internal sealed class BannerOverlay : AdOverlay
         if (!input.PointerCaptured && (input.PointerDown || input.PointerUp))
         {
             var canvas = _screen.Canvas;
-            var clicked = _gesture.Track(input, canvas.ToReference(input.PointerPosition), p => RegionAt(p, canvas));
+            var clicked = _gesture.Track(input, canvas.ToReference(input.PointerPosition), (Banner: this, Canvas: canvas), static (s, p) => s.Banner.RegionAt(p, s.Canvas));
             if (clicked == AdRegion.Close) _closeTapped?.Invoke();
             else if (clicked == AdRegion.Body) _clicked();
         }

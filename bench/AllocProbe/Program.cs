@@ -1,0 +1,114 @@
+using System.Diagnostics.Tracing;
+using System.Globalization;
+using Bench.Scenarios;
+
+namespace Bench.AllocProbe;
+
+/// <summary>
+/// Names what steady frames allocate: the runtime reports a sample of allocations (one about every
+/// 100 KB, with the type allocated), counted here only while frames run. Aiming frames of level 15,
+/// then level 15's chain played many times.
+/// </summary>
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        int aimingFrames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200_000;
+        int chains = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300;
+        using var listener = new AllocationSampler();
+        if (args.Contains("--where"))
+        {
+            foreach (var a in Directory.GetFiles(AppContext.BaseDirectory, "*.dll").Select(f => { try { return System.Reflection.Assembly.LoadFrom(f); } catch (BadImageFormatException) { return null; } }).OfType<System.Reflection.Assembly>())
+                foreach (var t in SafeTypes(a))
+                    if (t.Name == args[^1]) Console.WriteLine($"{t.FullName} in {a.GetName().Name}");
+            return 0;
+        }
+
+        using (var aiming = SteadyPlay.Aiming())
+        {
+            listener.Counting = true;
+            var cost = SteadyPlay.Measure(aiming, aimingFrames);
+            listener.Counting = false;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"aiming: {cost.BytesPerFrame:0.#} B a frame over {cost.Frames} frames, {cost.Collections} collections"));
+            listener.Print();
+        }
+
+        if (args.Contains("--parts"))
+        {
+            using var s = ChainFrames.LevelAtFirstKnock("15");
+            int lines = s.Log.Lines.Count;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < ChainFrames.DefaultFrames; i++) s.Step();
+            Console.WriteLine($"one chain: {GC.GetAllocatedBytesForCurrentThread() - b0} B, {s.Log.Lines.Count - lines} log lines, {s.Enemies} enemies left of {s.EnemiesAtLoad}");
+            foreach (var l in s.Log.Lines.Skip(lines).Take(40)) Console.WriteLine("    " + l);
+            Part("prefs.SetInt", () => s.Engine.Preferences.SetInt("Score", s.Engine.Preferences.GetInt("Score", 0) + 1));
+            Part("log.Write", () => s.Engine.Log.Write(Platform.Logging.LogSeverity.Info, "RingHit"));
+            var t = s.Ball.enemyDestroyParticles!;
+            Part("Spawn particles", () => s.Scene.Spawn(t, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity));
+            return 0;
+        }
+
+        long bytes = 0, frames = 0;
+        for (int c = 0; c < chains; c++)
+        {
+            using var session = ChainFrames.LevelAtFirstKnock("15");
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            listener.Counting = true;
+            for (int i = 0; i < ChainFrames.DefaultFrames; i++) session.Step();
+            listener.Counting = false;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            frames += ChainFrames.DefaultFrames;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"chain: {bytes / (double)frames:0.#} B a frame over {frames} frames"));
+        listener.Print();
+        return 0;
+    }
+
+    private static void Part(string name, Action act)
+    {
+        act();
+        long b = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) act();
+        Console.WriteLine($"{name}: {(GC.GetAllocatedBytesForCurrentThread() - b) / 100} B a call");
+    }
+
+    private static Type[] SafeTypes(System.Reflection.Assembly a)
+    {
+        try { return a.GetTypes(); } catch (System.Reflection.ReflectionTypeLoadException e) { return [.. e.Types.OfType<Type>()]; }
+    }
+
+    private sealed class AllocationSampler : EventListener
+    {
+        private readonly Dictionary<string, int> _types = [];
+        public volatile bool Counting;
+
+        /// <summary>The frame thread's id as the operating system knows it: only its allocations count.</summary>
+        public long FrameThread { get; } = gettid();
+
+        [System.Runtime.InteropServices.DllImport("libc")]
+        private static extern int gettid();
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (!Counting || e.OSThreadId != FrameThread || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
+            int i = e.PayloadNames!.IndexOf("TypeName");
+            string type = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
+            lock (_types) _types[type] = _types.GetValueOrDefault(type) + 1;
+        }
+
+        public void Print()
+        {
+            lock (_types)
+            {
+                foreach (var (type, n) in _types.OrderByDescending(p => p.Value)) Console.WriteLine($"  {n,6} × 100 KB  {type}");
+                _types.Clear();
+            }
+        }
+    }
+}
