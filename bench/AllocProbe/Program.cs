@@ -38,7 +38,16 @@ internal static class Program
             using var s = ChainFrames.LevelAtFirstKnock("15");
             int lines = s.Log.Lines.Count;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < ChainFrames.DefaultFrames; i++) s.Step();
+            var perFrame = new List<(int Frame, long Bytes, int Lines)>();
+            for (int i = 0; i < ChainFrames.DefaultFrames; i++)
+            {
+                long f0 = GC.GetAllocatedBytesForCurrentThread();
+                long l0 = s.Log.Count;
+                s.Step();
+                perFrame.Add((i, GC.GetAllocatedBytesForCurrentThread() - f0, (int)(s.Log.Count - l0)));
+            }
+            foreach (var f in perFrame.OrderByDescending(f => f.Bytes).Take(15)) Console.WriteLine($"  frame {f.Frame}: {f.Bytes} B, {f.Lines} log lines");
+            Console.WriteLine($"  frames allocating nothing: {perFrame.Count(f => f.Bytes == 0)} of {perFrame.Count}");
             Console.WriteLine($"one chain: {GC.GetAllocatedBytesForCurrentThread() - b0} B, {s.Log.Lines.Count - lines} log lines, {s.Enemies} enemies left of {s.EnemiesAtLoad}");
             foreach (var l in s.Log.Lines.Skip(lines).Take(40)) Console.WriteLine("    " + l);
             Part("prefs.SetInt", () => s.Engine.Preferences.SetInt("Score", s.Engine.Preferences.GetInt("Score", 0) + 1));
@@ -80,7 +89,20 @@ internal static class Program
     private sealed class AllocationSampler : EventListener
     {
         private readonly Dictionary<string, int> _types = [];
-        public volatile bool Counting;
+        private readonly List<(DateTime From, DateTime To)> _windows = [];
+        private DateTime _from;
+        private readonly List<(DateTime At, string Type)> _seen = [];
+
+        // Events reach a listener late, on a thread of their own: each is placed by its time stamp
+        // in the windows during which frames ran.
+        public bool Counting
+        {
+            set
+            {
+                if (value) _from = DateTime.UtcNow;
+                else lock (_types) _windows.Add((_from, DateTime.UtcNow));
+            }
+        }
 
         /// <summary>The frame thread's id as the operating system knows it: only its allocations count.</summary>
         public long FrameThread { get; } = gettid();
@@ -96,16 +118,21 @@ internal static class Program
 
         protected override void OnEventWritten(EventWrittenEventArgs e)
         {
-            if (!Counting || e.OSThreadId != FrameThread || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
+            if (e.OSThreadId != FrameThread || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
             int i = e.PayloadNames!.IndexOf("TypeName");
             string type = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
-            lock (_types) _types[type] = _types.GetValueOrDefault(type) + 1;
+            lock (_types) _seen.Add((e.TimeStamp.ToUniversalTime(), type));
         }
 
         public void Print()
         {
+            Thread.Sleep(2000);
             lock (_types)
             {
+                foreach (var (at, type) in _seen)
+                    if (_windows.Exists(w => at >= w.From && at <= w.To)) _types[type] = _types.GetValueOrDefault(type) + 1;
+                _seen.Clear();
+                _windows.Clear();
                 foreach (var (type, n) in _types.OrderByDescending(p => p.Value)) Console.WriteLine($"  {n,6} × 100 KB  {type}");
                 _types.Clear();
             }
