@@ -13,8 +13,19 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        int aimingFrames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200_000;
-        int chains = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300;
+        if (args.Contains("--help"))
+        {
+            Console.WriteLine("""
+                Names what steady frames allocate, by type, on the frame thread (sampled by the runtime, about one allocation in every 100 KB).
+                  AllocProbe [AIMING_FRAMES [CHAINS]]   level 15 aimed at (default 200000 frames), then its chain played CHAINS times (default 300)
+                  AllocProbe --parts                    one chain frame by frame: the frames that allocate most, with their log lines
+                  AllocProbe --where TYPE_NAME          which classes hold a compiler-made type such as <>c__DisplayClass28_0
+                """);
+            return 0;
+        }
+        var numbers = args.Where(a => int.TryParse(a, NumberStyles.None, CultureInfo.InvariantCulture, out _)).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToList();
+        int aimingFrames = numbers.Count > 0 ? numbers[0] : 200_000;
+        int chains = numbers.Count > 1 ? numbers[1] : 300;
         using var listener = new AllocationSampler();
         if (args.Contains("--where"))
         {
@@ -35,6 +46,12 @@ internal static class Program
 
         if (args.Contains("--parts"))
         {
+            // Two chains first, so that what a process does once is done.
+            for (int w = 0; w < 2; w++)
+            {
+                using var warm = ChainFrames.LevelAtFirstKnock("15");
+                warm.Run(ChainFrames.DefaultFrames);
+            }
             using var s = ChainFrames.LevelAtFirstKnock("15");
             int lines = s.Log.Lines.Count;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -47,6 +64,8 @@ internal static class Program
                 perFrame.Add((i, GC.GetAllocatedBytesForCurrentThread() - f0, (int)(s.Log.Count - l0)));
             }
             foreach (var f in perFrame.OrderByDescending(f => f.Bytes).Take(15)) Console.WriteLine($"  frame {f.Frame}: {f.Bytes} B, {f.Lines} log lines");
+            var quiet = perFrame.Where(f => f.Lines == 0).ToList();
+            Console.WriteLine($"  frames that logged nothing: {quiet.Count}, {quiet.Average(f => f.Bytes):0} B a frame; those that logged: {perFrame.Where(f => f.Lines > 0).Average(f => f.Bytes):0} B a frame");
             Console.WriteLine($"  frames allocating nothing: {perFrame.Count(f => f.Bytes == 0)} of {perFrame.Count}");
             Console.WriteLine($"one chain: {GC.GetAllocatedBytesForCurrentThread() - b0} B, {s.Log.Lines.Count - lines} log lines, {s.Enemies} enemies left of {s.EnemiesAtLoad}");
             foreach (var l in s.Log.Lines.Skip(lines).Take(40)) Console.WriteLine("    " + l);
