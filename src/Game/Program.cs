@@ -142,6 +142,6 @@ public static class Program
             return false;
         }
         scene ??= engine.Scenes.BuildOrder[0];
-                return engine.Scenes.LoadSceneNow(scene);
+        return engine.Scenes.LoadSceneNow(scene);
     }
 }

@@ -14,8 +14,7 @@ namespace Platform.Desktop.Rendering;
 /// </summary>
 /// <remarks>
 /// The multisampled target is made the first time a frame has a 3D scene to draw: a frame of UI
-/// alone neither waits for it nor pays for it. The window host makes it earlier, while the engine
-/// loads, since the game's boot screen shows a 3D scene.
+/// alone (the boot screen) neither waits for it nor pays for it.
 /// </remarks>
 internal sealed class FrameTarget(GraphicsDevice device, int preferredSamples = 4) : IDisposable
 {

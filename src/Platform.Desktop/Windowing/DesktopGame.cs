@@ -133,7 +133,6 @@ internal sealed class DesktopGame : Game
 
     protected override void Initialize()
     {
-        WarmUp();
         if (_handOver is { } handOver)
         {
             _handOver = null;
@@ -152,22 +151,6 @@ internal sealed class DesktopGame : Game
         else _audio = DesktopAudioOutput.Open(_engine.Audio, _settings.OpenAudio);
     }
 
-    /// <summary>
-    /// While the engine and its first scene load on their own thread, this one makes the frame's
-    /// targets and the 3D pipeline and draws a frame no one sees through them, so that the software
-    /// renderer's shaders are compiled before the first frame needs them, not in it.
-    /// </summary>
-    private void WarmUp()
-    {
-        if (_handOver is null) return;
-        var target = _target = new FrameTarget(GraphicsDevice, _settings.MultiSampleCount);
-        target.Begin(_settings.Width, _settings.Height, scene: true);
-        GraphicsDevice.Clear(Color.Black);
-        _scene = new SceneRenderer(GraphicsDevice);
-        target.BeginUi();
-        target.Present();
-    }
-
     /// <summary>The speakers, while the game plays through them; absent when it plays silently.</summary>
     public DesktopAudioOutput? AudioOutput => _audio;
 
@@ -175,7 +158,7 @@ internal sealed class DesktopGame : Game
     {
         // The device exists from here on: later failures are the game's, not the display's.
         WindowOpened = true;
-        _target ??= new FrameTarget(GraphicsDevice, _settings.MultiSampleCount);
+        _target = new FrameTarget(GraphicsDevice, _settings.MultiSampleCount);
         _fonts = new FontLibrary();
         _painter = new UiPainter(GraphicsDevice, _fonts, _log);
     }
@@ -243,9 +226,8 @@ internal sealed class DesktopGame : Game
         target.Begin(_engine.ScreenWidth, _engine.ScreenHeight, scene);
         if (scene)
         {
-            _scene ??= new SceneRenderer(GraphicsDevice);
-                (_scene ??= new SceneRenderer(GraphicsDevice)).Draw(_engine);
-                target.BeginUi();
+            (_scene ??= new SceneRenderer(GraphicsDevice)).Draw(_engine);
+            target.BeginUi();
         }
         else
         {
