@@ -13,6 +13,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        Platform.Diagnostics.StartupTrace.Mark("main");
         var options = GameCommandLine.Parse(args, Console.Out, Console.Error, out int exitCode,
             "Cube Knockout: drag to aim, release to shoot, knock every cube out.", VersionText());
         if (options is null) return exitCode;
@@ -124,6 +125,7 @@ public static class Program
             if (bundle is not null) MixRecordingFile.Finish(bundle.Engine, options, Console.Out);
             else wav?.Dispose();
             bundle?.Dispose();
+            Platform.Diagnostics.StartupTrace.Mark("disposed");
         }
     }
 

@@ -46,6 +46,7 @@ internal sealed class DesktopGame : Game
     private FrameTarget? _target;
     private RenderTarget2D? _unseen;
     private Platform.Scenes.Scene? _preparedScene;
+    private Platform.Scenes.Scene? _drawnScene;
     private SceneRenderer? _scene;
     private FontLibrary? _fonts;
     private UiPainter? _painter;
@@ -239,10 +240,12 @@ internal sealed class DesktopGame : Game
         painter.End();
         // The frame is complete once presented; only then is it read back.
         target.Present();
+        if (_drawnScene is null) Platform.Diagnostics.StartupTrace.Mark("first frame presented");
         if (_ranFrame) SaveScreenshotsOf(_engine.Time.FrameCount, target);
         // The run's last frame is read as it is drawn, as numbered ones are, not again at exit.
         if (_exitAfterDraw && _settings.Screenshots.AtExit is not null) _lastFramePixels = target.Read();
         if (_ranFrame) _readout.Record(_frameSeconds, _updateMs, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        _drawnScene = _engine.Scenes.ActiveScene;
         base.Draw(gameTime);
         if (_exitAfterDraw) Exit();
     }
@@ -256,14 +259,17 @@ internal sealed class DesktopGame : Game
     {
         var scene = _engine.Scenes.ActiveScene;
         var overlays = _engine.OverlaysToPrepare;
-        if (ReferenceEquals(scene, _preparedScene) && overlays.Count == 0) return;
+        // A scene's panels are prepared at its second frame: its first (the launch's first of
+        // all) shows what is visible without waiting for what is not.
+        bool sceneDue = !ReferenceEquals(scene, _preparedScene) && ReferenceEquals(scene, _drawnScene);
+        if (!sceneDue && overlays.Count == 0) return;
         var painter = _painter!;
         _unseen ??= new RenderTarget2D(GraphicsDevice, 8, 8);
         GraphicsDevice.SetRenderTarget(_unseen);
         painter.Begin(_engine.Canvas);
-        _uiDrawer.Prepare(ReferenceEquals(scene, _preparedScene) ? null : scene, overlays, _engine.Canvas, painter);
+        _uiDrawer.Prepare(sceneDue ? scene : null, overlays, _engine.Canvas, painter);
         painter.End();
-        _preparedScene = scene;
+        if (sceneDue) _preparedScene = scene;
     }
 
     private void SaveScreenshotsOf(long frame, FrameTarget target)

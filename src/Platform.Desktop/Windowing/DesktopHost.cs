@@ -71,6 +71,7 @@ public static class DesktopHost
         {
             var made = load();
             if (made is not null && silentBecause is null) made.Engine.Audio.PrepareSounds();
+            Platform.Diagnostics.StartupTrace.Mark("engine loaded");
             return made;
         });
         var settings = new WindowSettings
@@ -120,6 +121,7 @@ public static class DesktopHost
             error.WriteLine(NoWindowLine(invisible, app));
             return NoDisplayExitCode;
         }
+        Platform.Diagnostics.StartupTrace.Mark("window made");
         using (game)
         {
             try

@@ -138,6 +138,7 @@ public static class EngineFactory
         if (timeline is not null)
             engine.InputSource = new ScriptedInputSource(timeline) { ScreenWidth = options.WindowWidth, ScreenHeight = options.WindowHeight };
         game.Setup?.Invoke(engine);
+        Platform.Diagnostics.StartupTrace.Mark("engine made");
         // After the game's own settings: the command line's mute is for this launch only.
         if (options.Mute) engine.Audio.Muted = true;
         if (headless && options.RecordAudio is null) engine.Audio.ReportSilent("a headless run (the sounds asked for are recorded, not played)");

@@ -17,7 +17,7 @@ public sealed class LogSink : ILog, IDisposable
     /// <summary>Name the previous launch's log is moved to.</summary>
     public const string PreviousLogFileName = "player-prev.log";
 
-    private readonly ILoggerFactory _factory;
+    private readonly LoggerFactory _factory;
     private readonly ILogger _logger;
     private readonly ConsoleLogProvider _console;
     private readonly LogFileProvider? _file;
@@ -32,13 +32,11 @@ public sealed class LogSink : ILog, IDisposable
         _file = logFolder is null ? null : new LogFileProvider(logFolder, options.Clock, errors);
         _console = new ConsoleLogProvider(stdout ?? Console.Out, errors, options.ConsoleLineLimit, () => LogFilePath);
         var consoleLevel = ToLevel(options.ConsoleSeverity);
-        _factory = LoggerFactory.Create(logging =>
-        {
-            logging.SetMinimumLevel(LogLevel.Information);
-            logging.AddProvider(_console);
-            logging.AddFilter<ConsoleLogProvider>(null, consoleLevel);
-            if (_file is not null) logging.AddProvider(_file);
-        });
+        // Made directly rather than through LoggerFactory.Create, whose service container costs
+        // start-up some 30 ms of first-time code; the level and the console's rule are the same.
+        var filters = new LoggerFilterOptions { MinLevel = LogLevel.Information };
+        filters.Rules.Add(new LoggerFilterRule(typeof(ConsoleLogProvider).FullName, null, consoleLevel, null));
+        _factory = new LoggerFactory(_file is null ? [_console] : [_console, _file], filters);
         _logger = _factory.CreateLogger("Game");
     }
 
