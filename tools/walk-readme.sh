@@ -91,7 +91,7 @@ classify() {
     *"dotnet test"*) [ "$fast" -eq 1 ] && echo "skip the tests are not part of the fast walk" || echo "run 3600"; return ;;
     *bench/Benchmarks*) echo "skip the BenchmarkDotNet suites take hours; run them by hand"; return ;;
     *"--help"*|*"--version"*|*"--list-codes"*) echo "run 300"; return ;;
-    *bench/Quick*|*"dotnet publish"*|*tools/LevelCheck*) [ "$fast" -eq 1 ] && echo "skip slow: not in the fast walk" || echo "run 3600"; return ;;
+    *bench/Quick*|*bench/AllocProbe*|*"dotnet publish"*|*tools/LevelCheck*) [ "$fast" -eq 1 ] && echo "skip slow: not in the fast walk" || echo "run 3600"; return ;;
     *tools/ConfigLint*|*tools/ProjectGraph*|*tools/SceneDoc*|*tools/Insights*) echo "run 300"; return ;;
     *bench/InsightsImport*) [ "$fast" -eq 1 ] && echo "skip slow: not in the fast walk" || echo "run 600"; return ;;
     *src/Game*--headless*|*src/Game*--offscreen*)

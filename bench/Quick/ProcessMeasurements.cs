@@ -85,7 +85,7 @@ internal sealed partial class Measurements
             }
         }
         double chain = chainBytes.Average();
-        string drawnText = "drawn: not measured";
+        string drawnText = "drawn: not measured (no xvfb-run)";
         bool drawnMet = true;
         if (drawn)
         {

@@ -30,7 +30,8 @@ root.SetAction(result =>
     if (only.Contains("4")) rows.Add(m.Draw());
     if (only.Contains("5")) rows.Add(m.Startup());
     if (only.Contains("6")) rows.Add(m.LevelCheck());
-    if (only.Contains("7")) rows.Add(m.Allocations(drawn: only.Contains("4")));
+    // Drawn frames need the virtual display; row 4's child run serves both rows when both are asked.
+    if (only.Contains("7")) rows.Add(m.Allocations(drawn: File.Exists("/usr/bin/xvfb-run")));
     if (only.Contains("8")) rows.Add(m.PeakMemory());
     var table = string.Join('\n', [Row.Header, .. rows.Select(r => r.ToString())]);
     Console.WriteLine(table);

@@ -72,7 +72,8 @@ public class PlayerShoot : Behaviour
     // released belongs to the earlier shot and must not stop or re-arm the new one (between the
     // release and the physics step that fires, it would mark the moving ball ready and its own
     // stop rule would never brake it), so each scheduled halt remembers the shot it was made for.
-    private readonly Queue<int> _haltShots = new();
+    // A shot rolling past its stop time adds one a frame for a while: room for that from the start.
+    private readonly Queue<int> _haltShots = new(128);
     private int _shotNumber;
     private Action? _scheduledHalt;
 

@@ -46,6 +46,8 @@ internal sealed class AnalyticsInbox
     private readonly object _gate = new();
     private readonly ILog _log;
     private readonly BackgroundDiskFlush? _flush;
+    // Under the lock, as every write is.
+    private readonly AnalyticsLine.Formatter _formatter = new();
     private bool _failing;
 
     // The file's length after this inbox's last whole line; -1 when unknown.
@@ -123,7 +125,7 @@ internal sealed class AnalyticsInbox
             CutTornTail(stream, path, length);
             _nextId = Math.Max(_nextId, NextIdOf(stream));
         }
-        byte[] line = AnalyticsLine.Format(e, _nextId);
+        var line = _formatter.Format(e, _nextId);
         long end = stream.Seek(0, SeekOrigin.End);
         try
         {

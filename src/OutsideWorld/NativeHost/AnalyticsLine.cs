@@ -27,21 +27,38 @@ internal static class AnalyticsLine
     };
 
     /// <summary>The event's line with its id, '\n' included.</summary>
-    public static byte[] Format(AnalyticsEvent e, long id)
+    public static byte[] Format(AnalyticsEvent e, long id) => new Formatter().Format(e, id).ToArray();
+
+    /// <summary>
+    /// Formats lines into one buffer it keeps: an inbox appends an event at every ad callback and
+    /// level step of play, and makes no garbage doing so. Not for two threads at once.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "the writer writes into a managed buffer, flushed after every line: disposing it would only flush again")]
+    internal sealed class Formatter
     {
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        private readonly ArrayBufferWriter<byte> _buffer = new(512);
+        private readonly Utf8JsonWriter _writer;
+
+        public Formatter() => _writer = new Utf8JsonWriter(_buffer, WriterOptions);
+
+        /// <summary>The event's line with its id, '\n' included; valid until the next call.</summary>
+        public ReadOnlySpan<byte> Format(AnalyticsEvent e, long id)
         {
-            writer.WriteStartObject();
-            writer.WriteNumber("id", id);
-            writer.WriteString("time", FormatTime(e.Time));
-            writer.WriteString("vendor", e.Vendor);
-            writer.WriteString("name", e.Name);
-            writer.WriteString("param", e.Param);
-            writer.WriteEndObject();
+            _buffer.ResetWrittenCount();
+            _writer.Reset(_buffer);
+            Span<char> time = stackalloc char[40];
+            if (!e.Time.TryFormat(time, out int timeLength, TimeFormat, CultureInfo.InvariantCulture)) throw new FormatException("the event's time does not fit its format");
+            _writer.WriteStartObject();
+            _writer.WriteNumber("id", id);
+            _writer.WriteString("time", time[..timeLength]);
+            _writer.WriteString("vendor", e.Vendor);
+            _writer.WriteString("name", e.Name);
+            _writer.WriteString("param", e.Param);
+            _writer.WriteEndObject();
+            _writer.Flush();
+            _buffer.Write([LineFeed]);
+            return _buffer.WrittenSpan;
         }
-        buffer.Write([LineFeed]);
-        return buffer.WrittenSpan.ToArray();
     }
 
     public static string FormatTime(DateTimeOffset time) => time.ToString(TimeFormat, CultureInfo.InvariantCulture);

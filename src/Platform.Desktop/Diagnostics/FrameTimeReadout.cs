@@ -6,8 +6,8 @@ namespace Platform.Desktop.Diagnostics;
 
 /// <summary>
 /// Frames a second, the slowest frame of the last second and the time the update and the drawing
-/// take, averaged and turned into text a few times a second: between refreshes a frame only adds
-/// numbers, so the readout itself allocates nothing per frame.
+/// take, averaged a few times a second and turned into text when drawn: between refreshes, and
+/// always while hidden, a frame only adds numbers, so the readout itself allocates nothing.
 /// </summary>
 /// <remarks>
 /// Frames are timed on the wall clock, also in runs that simulate a fixed frame time (scripted,
@@ -28,13 +28,30 @@ internal sealed class FrameTimeReadout
 
     public bool Visible { get; set; }
 
-    public string FramesText { get; private set; } = "-- fps";
+    // The figures of the last refresh; turned into text only when read (the readout is drawn),
+    // so a game with it hidden makes no strings.
+    private double _shownRate, _shownSlowest, _shownUpdate, _shownDraw;
+    private int _textsOf;
+    private string _framesText = "-- fps", _slowestText = "slowest -- ms", _updateText = "update -- ms", _drawText = "draw -- ms";
 
-    public string SlowestText { get; private set; } = "slowest -- ms";
+    public string FramesText => Texts()._framesText;
 
-    public string UpdateText { get; private set; } = "update -- ms";
+    public string SlowestText => Texts()._slowestText;
 
-    public string DrawText { get; private set; } = "draw -- ms";
+    public string UpdateText => Texts()._updateText;
+
+    public string DrawText => Texts()._drawText;
+
+    private FrameTimeReadout Texts()
+    {
+        if (_textsOf == Refreshes) return this;
+        _textsOf = Refreshes;
+        _framesText = string.Create(CultureInfo.InvariantCulture, $"{_shownRate:0} fps");
+        _slowestText = string.Create(CultureInfo.InvariantCulture, $"slowest {_shownSlowest * 1000:0.0} ms");
+        _updateText = string.Create(CultureInfo.InvariantCulture, $"update {_shownUpdate:0.00} ms");
+        _drawText = string.Create(CultureInfo.InvariantCulture, $"draw {_shownDraw:0.00} ms");
+        return this;
+    }
 
     /// <summary>How many times the texts were rebuilt.</summary>
     public int Refreshes { get; private set; }
@@ -49,14 +66,14 @@ internal sealed class FrameTimeReadout
         _drawMs += drawMs;
         _frames++;
         if (_elapsed < RefreshSeconds) return;
-        FramesText = string.Create(CultureInfo.InvariantCulture, $"{_frames / _elapsed:0} fps");
+        _shownRate = _frames / _elapsed;
         _slowestOfPeriod[_period] = _slowest;
         _period = (_period + 1) % _slowestOfPeriod.Length;
         double slowest = 0;
         foreach (double s in _slowestOfPeriod) slowest = Math.Max(slowest, s);
-        SlowestText = string.Create(CultureInfo.InvariantCulture, $"slowest {slowest * 1000:0.0} ms");
-        UpdateText = string.Create(CultureInfo.InvariantCulture, $"update {_updateMs / _frames:0.00} ms");
-        DrawText = string.Create(CultureInfo.InvariantCulture, $"draw {_drawMs / _frames:0.00} ms");
+        _shownSlowest = slowest;
+        _shownUpdate = _updateMs / _frames;
+        _shownDraw = _drawMs / _frames;
         Refreshes++;
         _elapsed = 0;
         _slowest = 0;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Platform.Core;
 using Platform.Scenes;
@@ -80,7 +81,9 @@ public sealed class ParticleEmitter
         _rng = seed == 0 ? 0x9E3779B9u : seed;
         var s = Settings;
         int count = Math.Max(0, s.Count);
-        _particles = new Particle[count];
+        GiveBack();
+        // A burst per knocked-out cube all through a chain: the buffers are rented, not made.
+        _particles = count == 0 ? [] : ArrayPool<Particle>.Shared.Rent(count);
         _alive = count;
         var origin = Owner?.Transform.Position ?? Vector3.Zero;
         for (int i = 0; i < count; i++)
@@ -99,6 +102,13 @@ public sealed class ParticleEmitter
                 Angles = new Vector3(Next(), Next(), Next()) * 360f,
             };
         }
+    }
+
+    // The last particle is dead: its buffer serves the next burst.
+    private void GiveBack()
+    {
+        if (_particles.Length > 0) ArrayPool<Particle>.Shared.Return(_particles);
+        _particles = [];
     }
 
     /// <summary>Moves the particles on; returns true while any is alive.</summary>
@@ -122,7 +132,9 @@ public sealed class ParticleEmitter
             p.Position += p.Velocity * dt;
             p.Angles += p.Spin * dt;
         }
-        return _alive > 0;
+        if (_alive > 0) return true;
+        GiveBack();
+        return false;
     }
 
     /// <summary>The colour of a particle at its stage of life.</summary>

@@ -70,18 +70,21 @@ public sealed class Scene : IDisposable
         return obj;
     }
 
+    // Parents before children, as the tree reads; walked by index, so a spawn in the middle of
+    // play makes no enumerators.
     internal void Adopt(SceneObject obj)
     {
-        foreach (var o in obj.SelfAndDescendants())
+        if (obj.Scene != this)
         {
-            if (o.Scene == this) continue;
-            o.Scene = this;
-            _all.Add(o);
-            Index(o);
-            foreach (var b in o.Behaviours) RegisterBehaviour(b);
-            if (o.Particles is { } emitter) _emitters.Add(emitter);
-            if (o.Body is not null || o.Colliders.Count > 0) Physics.OnBodyChanged(o);
+            obj.Scene = this;
+            _all.Add(obj);
+            Index(obj);
+            var behaviours = obj.Behaviours;
+            for (int i = 0; i < behaviours.Count; i++) RegisterBehaviour(behaviours[i]);
+            if (obj.Particles is { } emitter) _emitters.Add(emitter);
+            if (obj.Body is not null || obj.Colliders.Count > 0) Physics.OnBodyChanged(obj);
         }
+        for (int i = 0; i < obj.ChildCount; i++) Adopt(obj.GetChild(i));
     }
 
     /// <summary>Detaches an object tree from this scene without destroying it (it moves elsewhere).</summary>
@@ -227,10 +230,20 @@ public sealed class Scene : IDisposable
         obj.Transform.LocalRotation = rotation;
         Add(obj);
         if (obj.Particles is { } emitter) emitter.Play(unchecked(++_spawnCount * 2654435761u));
-        foreach (var o in obj.SelfAndDescendants())
-            if (o != obj && o.Particles is { HasPlayed: false } inner) inner.Play(unchecked(++_spawnCount * 2654435761u));
+        PlayInnerBursts(obj);
         WakePending();
         return obj;
+    }
+
+    // The bursts below a spawned object, parents before children.
+    private void PlayInnerBursts(SceneObject obj)
+    {
+        for (int i = 0; i < obj.ChildCount; i++)
+        {
+            var child = obj.GetChild(i);
+            if (child.Particles is { HasPlayed: false } inner) inner.Play(unchecked(++_spawnCount * 2654435761u));
+            PlayInnerBursts(child);
+        }
     }
 
     /// <summary>Marks an object and its children for removal at the end of the frame.</summary>

@@ -152,14 +152,15 @@ public sealed class PreferenceStore
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        Change(() =>
+        // Scores are set during play, a cube at a time: no closure is made per call.
+        Change((Store: this, Key: key, Value: value), static s =>
         {
-            bool removed = _strings.Remove(key) | _unopened.Remove(key);
-            if (!removed && _ints.TryGetValue(key, out int old) && old == value)
+            bool removed = s.Store._strings.Remove(s.Key) | s.Store._unopened.Remove(s.Key);
+            if (!removed && s.Store._ints.TryGetValue(s.Key, out int old) && old == s.Value)
             {
                 return false;
             }
-            _ints[key] = value;
+            s.Store._ints[s.Key] = s.Value;
             return true;
         });
     }
@@ -202,12 +203,14 @@ public sealed class PreferenceStore
     // Applies a change under the data lock and writes the file outside it, so readers on
     // the frame thread never wait for a disk flush started by another thread; in the background,
     // the caller does not wait for the disk at all.
-    private void Change(Func<bool> apply)
+    private void Change(Func<bool> apply) => Change(apply, static a => a());
+
+    private void Change<TState>(TState state, Func<TState, bool> apply)
     {
         Snapshot snapshot;
         lock (_gate)
         {
-            if (!apply() || _filePath is null)
+            if (!apply(state) || _filePath is null)
             {
                 return;
             }

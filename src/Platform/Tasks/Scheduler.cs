@@ -8,8 +8,10 @@ namespace Platform.Tasks;
 /// </summary>
 public sealed class Scheduler
 {
-    private readonly List<ScheduledCall> _calls = [];
-    private readonly List<FrameTask> _tasks = [];
+    // Room for what a level keeps pending (a rolling ball schedules a call a frame for over a
+    // second; a chain starts a task a cube), so the lists do not grow in the middle of play.
+    private readonly List<ScheduledCall> _calls = new(128);
+    private readonly List<FrameTask> _tasks = new(64);
     private readonly Func<double> _now;
     private readonly Func<long> _frame;
     private long _sequence;

@@ -51,6 +51,22 @@ public class FrameTimeReadoutTests
     }
 
     [Fact]
+    public void Hidden_its_refreshes_make_no_texts_until_read()
+    {
+        var readout = new FrameTimeReadout();
+        readout.Record(0.3, 1, 1);
+        _ = readout.FramesText;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        // A refresh every third frame of 0.1 s.
+        for (int i = 0; i < 39; i++) readout.Record(0.1, 2, 3);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(14, readout.Refreshes);
+        // Read, the texts are those of the last refresh.
+        Assert.Equal("10 fps", readout.FramesText);
+        Assert.Equal("draw 3.00 ms", readout.DrawText);
+    }
+
+    [Fact]
     public void A_broken_frame_time_counts_as_no_time()
     {
         var readout = new FrameTimeReadout();

@@ -14,6 +14,7 @@ internal sealed class BannerOverlay : AdOverlay
 {
     private readonly AdScreen _screen;
     private readonly AdTheme _theme;
+    private readonly string _title;
     private readonly BannerDimensions _size;
     private readonly ViewerScript _viewer;
     private readonly Action _clicked;
@@ -27,6 +28,8 @@ internal sealed class BannerOverlay : AdOverlay
     {
         _screen = screen;
         _theme = theme;
+        // Made once: the strip is drawn every frame of play.
+        _title = $"{theme.Network} test banner";
         UnitId = unitId;
         _size = size;
         Slot = slot;
@@ -67,7 +70,7 @@ internal sealed class BannerOverlay : AdOverlay
         if (!input.PointerCaptured && (input.PointerDown || input.PointerUp))
         {
             var canvas = _screen.Canvas;
-            var clicked = _gesture.Track(input, canvas.ToReference(input.PointerPosition), p => RegionAt(p, canvas));
+            var clicked = _gesture.Track(input, canvas.ToReference(input.PointerPosition), (Banner: this, Canvas: canvas), static (s, p) => s.Banner.RegionAt(p, s.Canvas));
             if (clicked == AdRegion.Close) _closeTapped?.Invoke();
             else if (clicked == AdRegion.Body) _clicked();
         }
@@ -100,7 +103,7 @@ internal sealed class BannerOverlay : AdOverlay
         float textX = badge.Right + pad;
         float rightSpace = HasCloseButton ? h * 0.7f : h * 0.55f;
         float textW = Math.Max(0, b.Right - rightSpace - textX);
-        AdPainting.FittedText(painter, $"{_theme.Network} test banner", new UiRect(textX, b.Y + h * 0.12f, textW, h * 0.42f), h * 0.3f, _theme.OnPrimary, TextAlign.Left);
+        AdPainting.FittedText(painter, _title, new UiRect(textX, b.Y + h * 0.12f, textW, h * 0.42f), h * 0.3f, _theme.OnPrimary, TextAlign.Left);
         AdPainting.FittedText(painter, UnitId, new UiRect(textX, b.Y + h * 0.52f, textW, h * 0.34f), h * 0.21f, _theme.OnPrimary.WithAlpha(0.82f), TextAlign.Left);
 
         if (HasCloseButton)

@@ -43,9 +43,9 @@ internal abstract class FullScreenAdOverlay(AdScreen screen, AdTheme theme, stri
 
     public override void HandlePointer(InputState input, UiCanvas canvas)
     {
-        var clicked = _gesture.Track(input, canvas.ToReference(input.PointerPosition), p =>
-            Playback.CloseButtonShown && CloseRect(canvas).Contains(p) ? AdRegion.Close
-            : BodyRect(canvas).Contains(p) ? AdRegion.Body
+        var clicked = _gesture.Track(input, canvas.ToReference(input.PointerPosition), (Ad: this, Canvas: canvas), static (s, p) =>
+            s.Ad.Playback.CloseButtonShown && CloseRect(s.Canvas).Contains(p) ? AdRegion.Close
+            : s.Ad.BodyRect(s.Canvas).Contains(p) ? AdRegion.Body
             : AdRegion.None);
         if (clicked == AdRegion.Close) Playback.Close();
         else if (clicked == AdRegion.Body) Playback.Click();

@@ -37,7 +37,7 @@ internal sealed class LandingPageOverlay(AdScreen screen, AdTheme theme, string 
 
     public override void HandlePointer(InputState input, UiCanvas canvas)
     {
-        var clicked = _gesture.Track(input, canvas.ToReference(input.PointerPosition), p => BackButtonRect(canvas).Contains(p) ? AdRegion.Close : AdRegion.None);
+        var clicked = _gesture.Track(input, canvas.ToReference(input.PointerPosition), canvas, static (c, p) => BackButtonRect(c).Contains(p) ? AdRegion.Close : AdRegion.None);
         if (clicked == AdRegion.Close) Return();
     }
 

@@ -10,11 +10,12 @@ internal sealed class PointerGesture
 
     /// <summary>The region clicked in this frame, or <see cref="AdRegion.None"/>.</summary>
     /// <param name="point">The pointer in reference units.</param>
-    public AdRegion Track(InputState input, Vector2 point, Func<Vector2, AdRegion> regionAt)
+    /// <param name="state">What <paramref name="regionAt"/> reads, so that a static lambda serves and no closure is made a frame.</param>
+    public AdRegion Track<TState>(InputState input, Vector2 point, TState state, Func<TState, Vector2, AdRegion> regionAt)
     {
-        if (input.PointerDown) _pressed = regionAt(point);
+        if (input.PointerDown) _pressed = regionAt(state, point);
         if (!input.PointerUp) return AdRegion.None;
-        var released = regionAt(point);
+        var released = regionAt(state, point);
         var clicked = released == _pressed ? released : AdRegion.None;
         _pressed = AdRegion.None;
         return clicked;
