@@ -190,10 +190,10 @@ public static class DashboardPage
 
     private static void Banners(StringBuilder html, InsightsReport report)
     {
-        html.Append("<section id=\"banners\"><h2>Banner impressions</h2>");
+        html.Append("<section id=\"banners\"><h2>Banners loaded</h2>");
         var rows = report.Banners.Select(b => new BarRow(b.Network, [b.Impressions], [b.Impressions.ToString("N0", Inv)])).ToList();
-        html.Append(SvgBars.Render("Banner impressions per network", ["banners on screen"], [Started], rows));
-        html.Append("<p class=\"note\">A banner goes on screen as it loads: its network's onAdReady events.</p></section>");
+        html.Append(SvgBars.Render("Banners loaded per network", ["banners loaded"], [Started], rows));
+        html.Append("<p class=\"note\">Each network's onAdReady events for banners. A position loads the banners of all its networks and shows one of them; the SDK reports no banner show, so which one was on screen is not in these events.</p></section>");
     }
 
     private static void Sessions(StringBuilder html, InsightsReport report)
