@@ -11,7 +11,7 @@ namespace Reliability.Tests.Faults;
 /// until something wrote to it; a link to /dev/zero was read until memory ran out, at every launch;
 /// a huge device id was read whole. The game must start every time, with one line about the file.
 /// </summary>
-public sealed class SpecialDataFileTests : IDisposable
+public sealed class PipesAndDevicesInTheDataFolderTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
