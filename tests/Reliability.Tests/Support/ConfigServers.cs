@@ -1,14 +1,9 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Security.Cryptography.X509Certificates;
 using ConfigServer;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Reliability.Tests.Support;
@@ -75,28 +70,20 @@ internal sealed class FaultyConfigServer : IAsyncDisposable
 
     private readonly ConcurrentDictionary<string, byte[]> _bodies = new(StringComparer.Ordinal);
     private readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly X509Certificate2 _certificate;
-    private readonly WebApplication _app;
+    private readonly LoopbackHttpsApp _host;
     private int _requests;
 
     private FaultyConfigServer(ServerFault fault)
     {
         Fault = fault;
-        _certificate = ServerCertificateSource.MakeSelfSigned(DateTimeOffset.UtcNow.AddMinutes(-5), DateTimeOffset.UtcNow.AddDays(1));
-        Pin = ServerCertificate.Fingerprint(_certificate);
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
-        builder.WebHost.UseKestrelCore().UseKestrelHttpsConfiguration();
-        builder.WebHost.ConfigureKestrel(k => k.ConfigureHttpsDefaults(https => https.ServerCertificate = _certificate));
-        builder.WebHost.UseUrls("https://127.0.0.1:0");
-        _app = builder.Build();
-        _app.Run(AnswerAsync);
+        _host = new LoopbackHttpsApp(AnswerAsync);
     }
 
     public ServerFault Fault { get; }
 
-    public string Pin { get; }
+    public string Pin => _host.Pin;
 
-    public string Address => _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+    public string Address => _host.Address;
 
     public int Requests => Volatile.Read(ref _requests);
 
@@ -105,7 +92,7 @@ internal sealed class FaultyConfigServer : IAsyncDisposable
         var server = new FaultyConfigServer(fault);
         if (gbcfg is not null) server._bodies["/appserver/index.php/GetGBConfig"] = System.Text.Encoding.UTF8.GetBytes(gbcfg);
         if (adcfg is not null) server._bodies["/appserver/index.php/GetADConfig"] = System.Text.Encoding.UTF8.GetBytes(adcfg);
-        await server._app.StartAsync();
+        await server._host.StartAsync();
         return server;
     }
 
@@ -165,8 +152,6 @@ internal sealed class FaultyConfigServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Release();
-        await _app.StopAsync();
-        await _app.DisposeAsync();
-        _certificate.Dispose();
+        await _host.DisposeAsync();
     }
 }

@@ -1,14 +1,7 @@
 using System.Collections.Concurrent;
 using System.IO.Compression;
-using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
-using ConfigServer;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
 
 namespace Reliability.Tests.Support;
 
@@ -24,27 +17,19 @@ internal sealed class IngestDouble : IAsyncDisposable
 {
     private readonly ConcurrentQueue<ReceivedBatch> _received = new();
     private readonly HashSet<(string, long)> _held = [];
-    private readonly X509Certificate2 _certificate;
-    private readonly WebApplication _app;
+    private readonly LoopbackHttpsApp _host;
     private readonly Func<int, int> _script;
     private int _requests;
 
     private IngestDouble(Func<int, int> script)
     {
         _script = script;
-        _certificate = ServerCertificateSource.MakeSelfSigned(DateTimeOffset.UtcNow.AddMinutes(-5), DateTimeOffset.UtcNow.AddDays(1));
-        Pin = ServerCertificate.Fingerprint(_certificate);
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
-        builder.WebHost.UseKestrelCore().UseKestrelHttpsConfiguration();
-        builder.WebHost.ConfigureKestrel(k => k.ConfigureHttpsDefaults(https => https.ServerCertificate = _certificate));
-        builder.WebHost.UseUrls("https://127.0.0.1:0");
-        _app = builder.Build();
-        _app.Run(AnswerAsync);
+        _host = new LoopbackHttpsApp(AnswerAsync);
     }
 
-    public string Pin { get; }
+    public string Pin => _host.Pin;
 
-    public string Address => _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+    public string Address => _host.Address;
 
     public IReadOnlyList<ReceivedBatch> Received => _received.ToArray();
 
@@ -58,7 +43,7 @@ internal sealed class IngestDouble : IAsyncDisposable
     public static async Task<IngestDouble> StartAsync(Func<int, int>? script = null)
     {
         var server = new IngestDouble(script ?? (_ => 200));
-        await server._app.StartAsync();
+        await server._host.StartAsync();
         return server;
     }
 
@@ -101,8 +86,6 @@ internal sealed class IngestDouble : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
-        _certificate.Dispose();
+        await _host.DisposeAsync();
     }
 }
